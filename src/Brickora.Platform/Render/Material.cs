@@ -1,0 +1,26 @@
+namespace Brickora.Platform;
+
+/// <summary>How a mesh is drawn: colour with alpha, optional texture with tiling, and drawing flags.</summary>
+public sealed class Material
+{
+    public string Name = "";
+    public Rgba color = Rgba.White;
+    public Image mainTexture;
+    public Vec2 mainTextureScale = Vec2.One;
+    /// <summary>Drawn after opaque meshes, back to front, blended by alpha.</summary>
+    public bool transparent;
+    /// <summary>Lit by the scene light; unlit meshes show their colour as is.</summary>
+    public bool lit = true;
+    /// <summary>Drawn after the whole scene, over it (handles).</summary>
+    public bool overlay;
+    /// <summary>Strength of the specular highlight (0 none).</summary>
+    public float shininess = 0.35f;
+
+    public Material() { }
+
+    public Material(Material src)
+    {
+        Name = src.Name; color = src.color; mainTexture = src.mainTexture; mainTextureScale = src.mainTextureScale;
+        transparent = src.transparent; lit = src.lit; overlay = src.overlay; shininess = src.shininess;
+    }
+}

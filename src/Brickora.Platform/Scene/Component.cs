@@ -1,0 +1,50 @@
+using System.Collections;
+
+namespace Brickora.Platform;
+
+/// <summary>Behaviour attached to a scene object. Override the lifecycle hooks as needed.</summary>
+public abstract class Component
+{
+    public SceneObject gameObject { get; internal set; }
+    public Transform transform => gameObject.transform;
+    public World World => gameObject.World;
+
+    internal bool Created;
+    internal bool Started;
+    internal bool Shown;
+    internal bool Destroyed;
+    internal bool InFrameLists;
+
+    /// <summary>Once, when its object first becomes active in the scene.</summary>
+    public virtual void onCreated() { }
+    /// <summary>Each time its object becomes active.</summary>
+    public virtual void onShown() { }
+    /// <summary>Once, before the first frame step in which it is active.</summary>
+    public virtual void onStarted() { }
+    public virtual void onFrame() { }
+    public virtual void onLateFrame() { }
+    /// <summary>Each time its object becomes inactive.</summary>
+    public virtual void onHidden() { }
+    public virtual void onDestroyed() { }
+
+    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    /// <summary>Starts a frame routine owned by this component; it runs until its first wait at once.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle handle) => handle?.Stop();
+
+    public void StopAllRoutines() => World.Routines.StopOwnedBy(this);
+
+    /// <summary>Copy used when a template is cloned; references inside the cloned tree are remapped afterwards.</summary>
+    internal Component CloneShallow()
+    {
+        var c = (Component)MemberwiseClone();
+        c.Created = c.Started = c.Shown = c.Destroyed = c.InFrameLists = false;
+        c.gameObject = null;
+        return c;
+    }
+
+    /// <summary>Called on the clone after cloning, before its lifecycle starts.</summary>
+    protected internal virtual void onCloned(Component source) { }
+}

@@ -1,0 +1,245 @@
+namespace Brickora.Platform;
+
+/// <summary>A node of the scene: name, tag, layer, active flag, transform, components and children.</summary>
+public sealed class SceneObject
+{
+    public readonly World World;
+    public readonly Transform transform;
+    private string _name;
+    private string _tag = "";
+    private int _layer;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    internal readonly List<SceneObject> ChildList = new();
+    internal readonly List<Component> ComponentList = new();
+    internal SceneObject Parent;
+    internal bool IsSceneRoot;
+    internal bool DestroyPending;
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>Free per-object data for the UI toolkit and backends.</summary>
+    public RectTransform rectTransform { get; internal set; }
+
+    internal SceneObject(World world, string name)
+    {
+        World = world;
+        _name = name ?? "Object";
+        transform = new Transform(this);
+    }
+
+    public string name { get => _name; set => _name = value; }
+
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= "";
+            if (value == _tag) return;
+            World.Tags.Remove(this, _tag);
+            _tag = value;
+            World.Tags.Add(this, _tag);
+        }
+    }
+
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            foreach (var c in ComponentList) if (c is Collider col) World.Physics.OnColliderChanged(col);
+        }
+    }
+
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => _activeInHierarchy;
+    public SceneObject parent => Parent;
+    public IReadOnlyList<SceneObject> children => ChildList;
+    public int childCount => ChildList.Count;
+    public SceneObject GetChild(int i) => ChildList[i];
+    public IReadOnlyList<Component> components => ComponentList;
+
+    /// <summary>True when the object belongs to the running scene (templates do not).</summary>
+    public bool InScene
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent != null) o = o.Parent;
+            return o.IsSceneRoot && !o.IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        bool should = _activeSelf && !IsDestroyed && (Parent == null ? IsSceneRoot : Parent._activeInHierarchy);
+        if (should == _activeInHierarchy)
+        {
+            return;
+        }
+        if (should) Activate(); else Deactivate();
+    }
+
+    private void Activate()
+    {
+        _activeInHierarchy = true;
+        World.OnObjectActivated(this);
+        for (int i = 0; i < ComponentList.Count; i++) World.ActivateComponent(ComponentList[i]);
+        for (int i = 0; i < ChildList.Count; i++)
+        {
+            var c = ChildList[i];
+            if (c._activeSelf && !c.IsDestroyed) c.RefreshActive();
+        }
+    }
+
+    private void Deactivate()
+    {
+        _activeInHierarchy = false;
+        for (int i = 0; i < ComponentList.Count; i++) World.DeactivateComponent(ComponentList[i]);
+        for (int i = 0; i < ChildList.Count; i++)
+        {
+            var c = ChildList[i];
+            if (c._activeInHierarchy) c.RefreshActive();
+        }
+        World.Routines.StopOwnedByObject(this);
+        World.OnObjectDeactivated(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        c.gameObject = this;
+        ComponentList.Add(c);
+        if (c is Collider col) World.Physics.Register(col);
+        if (c is RectTransform rt) rectTransform = rt;
+        if (_activeInHierarchy) World.ActivateComponent(c);
+        return c;
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < ComponentList.Count; i++) if (ComponentList[i] is T t) return t;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in ComponentList) if (c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First component of the type on this object or below it (depth first), including inactive ones when asked.</summary>
+    public T GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy && InScene) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in ChildList)
+        {
+            var t = c.GetComponentInChildren<T>(includeInactive);
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var list = new List<T>();
+        CollectComponents(list, includeInactive);
+        return list;
+    }
+
+    private void CollectComponents<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in ComponentList) if (c is T t) list.Add(t);
+        foreach (var c in ChildList) c.CollectComponents(list, includeInactive);
+    }
+
+    public T GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var t = o.GetComponent<T>();
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Direct child with the given name, or a path "a/b".</summary>
+    public SceneObject Find(string path)
+    {
+        var o = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject next = null;
+            foreach (var c in o.ChildList) if (c._name == part) { next = c; break; }
+            if (next == null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    /// <summary>Makes this object a child of <paramref name="newParent"/> (or a scene root when null).</summary>
+    public void SetParent(SceneObject newParent, bool keepWorldPosition = true)
+    {
+        if (newParent == Parent && !(newParent == null && !IsSceneRoot)) return;
+        var worldPos = transform.position;
+        var worldRot = transform.rotation;
+        var worldScale = transform.lossyScale;
+        if (Parent != null) Parent.ChildList.Remove(this);
+        else if (IsSceneRoot) World.RootList.Remove(this);
+        IsSceneRoot = false;
+        Parent = newParent;
+        if (newParent != null) newParent.ChildList.Add(this);
+        else { IsSceneRoot = true; World.RootList.Add(this); }
+        if (keepWorldPosition)
+        {
+            var p = transform.parent;
+            if (p == null) transform.SetRaw(worldPos, MathUtil.QuaternionToEuler(worldRot), worldRot, worldScale);
+            else
+            {
+                var lrot = System.Numerics.Quaternion.Inverse(p.rotation) * worldRot;
+                var ps = p.lossyScale;
+                var ls = new Vec3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+                transform.SetRaw(p.InverseTransformPoint(worldPos), MathUtil.QuaternionToEuler(lrot), lrot, ls);
+            }
+        }
+        else transform.MarkDirty();
+        RefreshActive();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public int GetSiblingIndex() => Parent != null ? Parent.ChildList.IndexOf(this) : World.RootList.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent != null ? Parent.ChildList : World.RootList;
+        list.Remove(this);
+        index = Math.Clamp(index, 0, list.Count);
+        list.Insert(index, this);
+        World.NotifyHierarchyOrderChanged(Parent);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    internal void OnTransformChanged()
+    {
+        for (int i = 0; i < ComponentList.Count; i++)
+            if (ComponentList[i] is Collider col) World.Physics.OnColliderChanged(col);
+    }
+
+    public override string ToString() => _name;
+}

@@ -1,0 +1,365 @@
+using System.Reflection;
+
+namespace Brickora.Platform;
+
+/// <summary>
+/// The running scene: object hierarchy, lifecycle, frame loop, routines, physics, input, services and the backend port.
+/// One frame: input; onStarted for new components; onFrame; routines; onLateFrame; main-thread actions;
+/// rendering; end-of-frame routines; deferred destructions.
+/// </summary>
+public sealed class World
+{
+    internal readonly List<SceneObject> RootList = new();
+    internal readonly TagIndex Tags = new();
+    public readonly RoutineScheduler Routines;
+    public readonly Physics Physics;
+    public readonly Input Input;
+    public readonly MainThreadDispatcher Dispatcher = new();
+    public IBackend Backend { get; }
+    public IClock Clock { get; }
+    public IDevLog Log { get; }
+    public Settings Settings { get; }
+    /// <summary>The app's private data folder.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>Frame counter, increased at the start of every step.</summary>
+    public int FrameCount { get; private set; }
+    /// <summary>Seconds since start, sampled at the start of every step.</summary>
+    public double Time { get; private set; }
+    /// <summary>Duration of the last frame in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<Component> _startList = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Camera> _cameras = new();
+    private double _lastTime;
+    private bool _loading;
+    private readonly List<Component> _loadQueue = new();
+
+    /// <summary>UI roots drawn over the scene, if a UI toolkit is attached.</summary>
+    public IUiSystem Ui { get; set; }
+
+    public World(IBackend backend, IClock clock, Settings settings, IDevLog log, string dataFolder)
+    {
+        Backend = backend;
+        Clock = clock;
+        Settings = settings;
+        Log = log;
+        DataFolder = dataFolder;
+        Routines = new RoutineScheduler(this);
+        Physics = new Physics(this);
+        Input = new Input();
+        _lastTime = clock.Now;
+        Time = 0;
+    }
+
+    public IReadOnlyList<SceneObject> Roots => RootList;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>While loading, lifecycle hooks wait until <see cref="EndLoad"/>, so references can be wired first.</summary>
+    public void BeginLoad() => _loading = true;
+
+    public void EndLoad()
+    {
+        _loading = false;
+        var queue = _loadQueue.ToArray();
+        _loadQueue.Clear();
+        foreach (var c in queue)
+            if (!c.Destroyed && c.gameObject.activeInHierarchy) ActivateComponent(c);
+    }
+
+    /// <summary>Creates an object in the scene (under <paramref name="parent"/> or as a root).</summary>
+    public SceneObject CreateObject(string name, SceneObject parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent != null) { o.Parent = parent; parent.ChildList.Add(o); }
+        else { o.IsSceneRoot = true; RootList.Add(o); }
+        o.RefreshActive();
+        return o;
+    }
+
+    /// <summary>Creates a template: an object outside the scene that is only cloned.</summary>
+    public SceneObject CreateTemplate(string name) => new SceneObject(this, name);
+
+    /// <summary>Creates an object under a template (or any object) without activating anything.</summary>
+    public SceneObject CreateChild(string name, SceneObject parent)
+    {
+        var o = new SceneObject(this, name) { Parent = parent };
+        parent.ChildList.Add(o);
+        o.RefreshActive();
+        return o;
+    }
+
+    /// <summary>Deep copy of an object, its children and components, placed under <paramref name="parent"/>.</summary>
+    public SceneObject Clone(SceneObject source, SceneObject parent, bool keepLocalPlacement = true)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(source, map);
+        // Remap references inside the copied tree.
+        foreach (var pair in map)
+            if (pair.Value is Component c) Remap(c, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c) c.onCloned((Component)pair.Key);
+        if (parent != null) { copy.Parent = parent; parent.ChildList.Add(copy); }
+        else { copy.IsSceneRoot = true; RootList.Add(copy); }
+        copy.transform.MarkDirty();
+        RegisterTree(copy);
+        copy.RefreshActive();
+        return copy;
+    }
+
+    private SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    {
+        var o = new SceneObject(this, src.name);
+        map[src] = o;
+        map[src.transform] = o.transform;
+        o.transform.SetRaw(src.transform.localPosition, src.transform.localEulerAngles, src.transform.localRotation, src.transform.localScale);
+        typeof(SceneObject).GetField("_tag", BindingFlags.NonPublic | BindingFlags.Instance).SetValue(o, src.tag);
+        typeof(SceneObject).GetField("_layer", BindingFlags.NonPublic | BindingFlags.Instance).SetValue(o, src.layer);
+        if (!src.activeSelf) typeof(SceneObject).GetField("_activeSelf", BindingFlags.NonPublic | BindingFlags.Instance).SetValue(o, false);
+        foreach (var c in src.ComponentList)
+        {
+            var cc = c.CloneShallow();
+            cc.gameObject = o;
+            o.ComponentList.Add(cc);
+            if (cc is RectTransform rt) o.rectTransform = rt;
+            map[c] = cc;
+        }
+        foreach (var child in src.ChildList)
+        {
+            var cc = CloneTree(child, map);
+            cc.Parent = o;
+            o.ChildList.Add(cc);
+        }
+        return o;
+    }
+
+    private void RegisterTree(SceneObject o)
+    {
+        if (!string.IsNullOrEmpty(o.tag)) Tags.Add(o, o.tag);
+        foreach (var c in o.ComponentList) if (c is Collider col) Physics.Register(col);
+        foreach (var ch in o.ChildList) RegisterTree(ch);
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+                list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            return FieldCache[t] = list.ToArray();
+        }
+    }
+
+    private static void Remap(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            var v = f.GetValue(c);
+            if (v == null || f.IsInitOnly && f.FieldType.IsValueType) continue;
+            if (v is SceneObject || v is Component || v is Transform)
+            {
+                if (map.TryGetValue(v, out var nv)) f.SetValue(c, nv);
+            }
+            else if (v is Array arr && IsRefElement(arr.GetType().GetElementType()))
+            {
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    var e = copy.GetValue(i);
+                    if (e != null && map.TryGetValue(e, out var ne)) copy.SetValue(ne, i);
+                }
+                f.SetValue(c, copy);
+            }
+            else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var elem = v.GetType().GetGenericArguments()[0];
+                var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType());
+                foreach (var e in list) nl.Add(e != null && IsRefElement(elem) && map.TryGetValue(e, out var ne) ? ne : e);
+                f.SetValue(c, nl);
+            }
+        }
+    }
+
+    private static bool IsRefElement(Type t) =>
+        typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(Transform) || t == typeof(object);
+
+    /// <summary>Removes the object at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o == null || o.IsDestroyed || o.DestroyPending) return;
+        o.DestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>Removes the object now (for templates and tear-down; scene code uses <see cref="Destroy"/>).</summary>
+    public void DestroyImmediate(SceneObject o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        if (o.activeInHierarchy) { o.SetActive(false); }
+        DestroyTree(o);
+        if (o.Parent != null) o.Parent.ChildList.Remove(o);
+        else if (o.IsSceneRoot) RootList.Remove(o);
+        o.Parent = null;
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var ch in o.ChildList.ToArray()) DestroyTree(ch);
+        foreach (var c in o.ComponentList)
+        {
+            if (c.Destroyed) continue;
+            if (c.Created) { try { c.onDestroyed(); } catch (Exception e) { Log.Error("onDestroyed Error :" + e); } }
+            c.Destroyed = true;
+            RemoveFromFrameLists(c);
+            if (c is Collider col) Physics.Unregister(col);
+            if (c is Camera cam) _cameras.Remove(cam);
+        }
+        Routines.StopOwnedByObject(o);
+        Tags.Remove(o, o.tag);
+        o.IsDestroyed = true;
+    }
+
+    /// <summary>Active scene objects with the tag, in the order they were tagged.</summary>
+    public List<SceneObject> FindWithTag(string tag) => Tags.Find(tag);
+
+    public T FindComponent<T>() where T : class
+    {
+        foreach (var r in RootList)
+        {
+            var t = r.GetComponentInChildren<T>();
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    // ---- lifecycle ----
+
+    private static readonly Dictionary<Type, (bool frame, bool late, bool start)> OverrideCache = new();
+
+    private static (bool frame, bool late, bool start) Overrides(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(t, out var o)) return o;
+            bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
+            return OverrideCache[t] = (Has(nameof(Component.onFrame)), Has(nameof(Component.onLateFrame)), Has(nameof(Component.onStarted)));
+        }
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (_loading) { if (!_loadQueue.Contains(c)) _loadQueue.Add(c); return; }
+        if (!c.gameObject.activeInHierarchy) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            if (c is Camera cam0 && !_cameras.Contains(cam0)) _cameras.Add(cam0);
+            Safe(c.onCreated, c);
+            if (!c.gameObject.activeInHierarchy || c.Destroyed) return;
+        }
+        if (c.Shown) return;
+        c.Shown = true;
+        var ov = Overrides(c.GetType());
+        if (!c.Started && ov.start) _startList.Add(c); else if (!c.Started && !ov.start) c.Started = true;
+        if (!c.InFrameLists)
+        {
+            c.InFrameLists = true;
+            if (ov.frame) _frameList.Add(c);
+            if (ov.late) _lateList.Add(c);
+        }
+        Safe(c.onShown, c);
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (!c.Shown) { _loadQueue.Remove(c); return; }
+        c.Shown = false;
+        Safe(c.onHidden, c);
+    }
+
+    private void RemoveFromFrameLists(Component c)
+    {
+        if (!c.InFrameLists) return;
+        c.InFrameLists = false;
+        _frameList.Remove(c);
+        _lateList.Remove(c);
+        _startList.Remove(c);
+    }
+
+    internal void OnObjectActivated(SceneObject o) => Physics.OnObjectActiveChanged(o);
+    internal void OnObjectDeactivated(SceneObject o) => Physics.OnObjectActiveChanged(o);
+    internal void NotifyHierarchyOrderChanged(SceneObject parent) { }
+
+    private void Safe(Action a, Component c)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} Error :{e}"); }
+    }
+
+    // ---- frame ----
+
+    /// <summary>Runs one frame. The duration comes from the clock.</summary>
+    public void Step()
+    {
+        double now = Clock.Now;
+        DeltaTime = (float)Math.Max(0, now - _lastTime);
+        _lastTime = now;
+        Time += DeltaTime;
+        FrameCount++;
+
+        Input.BeginFrame();
+        Ui?.ProcessInput(this);
+
+        if (_startList.Count > 0)
+        {
+            var starting = _startList.ToArray();
+            _startList.Clear();
+            foreach (var c in starting)
+            {
+                if (c.Started || c.Destroyed) continue;
+                c.Started = true;
+                Safe(c.onStarted, c);
+            }
+        }
+
+        RunList(_frameList, static c => c.onFrame());
+        Routines.RunFrame();
+        RunList(_lateList, static c => c.onLateFrame());
+        Dispatcher.RunPending();
+        Ui?.Layout(this);
+        Backend.RenderFrame(this);
+        Routines.RunEndOfFrame();
+        FlushDestroyed();
+    }
+
+    private void RunList(List<Component> list, Action<Component> call)
+    {
+        var arr = list.ToArray();
+        foreach (var c in arr)
+        {
+            if (c.Destroyed || !c.Shown) continue;
+            if (!c.Started) { c.Started = true; Safe(c.onStarted, c); if (!c.Shown) continue; }
+            try { call(c); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} Error :{e}"); }
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_destroyQueue.Count == 0) return;
+        var q = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        foreach (var o in q) if (!o.IsDestroyed) DestroyImmediate(o);
+    }
+
+    /// <summary>Number of objects waiting for destruction at the end of this frame.</summary>
+    public int PendingDestroyCount => _destroyQueue.Count;
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Brickora.Files;
+
+/// <summary>
+/// Culture-independent value texts of the model files: shortest round-trip floats,
+/// decimal integers and "true"/"false".
+/// </summary>
+public static class FloatText
+{
+    public const string PositiveInfinity = "INF";
+    public const string NegativeInfinity = "-INF";
+    public const string NotANumber = "NaN";
+
+    /// <summary>
+    /// Shortest text that reads back to the same float: "." decimal point, no group separators,
+    /// exponent form for very small or large magnitudes ("1E-05"), "-0" for negative zero,
+    /// "INF"/"-INF" for the infinities and "NaN".
+    /// </summary>
+    public static string Format(float value)
+    {
+        if (float.IsPositiveInfinity(value)) return PositiveInfinity;
+        if (float.IsNegativeInfinity(value)) return NegativeInfinity;
+        if (float.IsNaN(value)) return NotANumber;
+        // .NET's default float formatting is already the shortest round-trip form.
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Reads a decimal number with "." as decimal point whatever the current culture; white space
+    /// around it is allowed. The value is read in double precision and stored as a float.
+    /// </summary>
+    public static bool TryParseFloat(string text, out float value)
+    {
+        value = 0f;
+        if (text == null) return false;
+        string t = text.Trim();
+        switch (t)
+        {
+            case PositiveInfinity:
+            case "+INF":
+                value = float.PositiveInfinity;
+                return true;
+            case NegativeInfinity:
+                value = float.NegativeInfinity;
+                return true;
+        }
+        if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return false;
+        value = (float)d;
+        return true;
+    }
+
+    /// <summary>Reads a decimal 32-bit integer (optional leading sign, white space around it allowed).</summary>
+    public static bool TryParseInt(string text, out int value)
+    {
+        value = 0;
+        return text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Reads "true" or "false" in any letter case, white space around it allowed.</summary>
+    public static bool TryParseBool(string text, out bool value)
+    {
+        value = false;
+        if (text == null) return false;
+        string t = text.Trim();
+        if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) { value = true; return true; }
+        return t.Equals("false", StringComparison.OrdinalIgnoreCase);
+    }
+}
