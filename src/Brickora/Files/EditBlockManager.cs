@@ -1,0 +1,92 @@
+using Brickora.Blocks;
+using Brickora.Camera;
+using Brickora.Common;
+using Brickora.Platform;
+
+namespace Brickora.Files;
+
+/// <summary>
+/// The off-screen thumbnail stage: a group of blocks watched by the thumbnail camera, which renders into its
+/// own target. Stages one block type or a whole model file and reads the picture back.
+/// </summary>
+public sealed class EditBlockManager : Component
+{
+    public const string STR_BLOCK = "Brickora";
+
+    public SceneObject m_TemplateBlock;
+    public SceneObject m_GroupBlock;
+    public SceneObject m_VirtualCamera;
+
+    private Platform.Camera Cam => m_VirtualCamera.GetComponent<Platform.Camera>();
+    private VirtualCamera Orbit => m_VirtualCamera.GetComponent<VirtualCamera>();
+
+    public override void onShown() => SetCameraEnabled(false);
+
+    public void SetCameraEnabled(bool enabled) => Cam.enabled = enabled;
+
+    public bool IsCameraEnabled => Cam.enabled;
+
+    private SceneObject Stage(Vec3 localPosition, Vec3 size, Rgba color, int type)
+    {
+        var o = World.Clone(m_TemplateBlock, m_GroupBlock);
+        o.transform.localScale = Vec3.One;
+        o.transform.localPosition = localPosition;
+        var b = o.GetComponent<Block>();
+        b.m_Size = size; b.m_Color = color; b.m_Type = type; b.m_Temp = false;
+        b.updateBlock(size, color, type, false);
+        return o;
+    }
+
+    public void SetEditBlock(EditBlock editBlock)
+    {
+        clearBlock();
+        Stage(Vec3.Zero, editBlock.size, editBlock.color, editBlock.type);
+        Orbit.SetScale(FramingScale(editBlock.size));
+    }
+
+    /// <summary>Thumbnail camera scale that frames a block of the size (its height is not considered).</summary>
+    public static float FramingScale(Vec3 size)
+    {
+        float m = MathF.Max(size.X, size.Z);
+        if (m > 10) return 15f;
+        if (m > 8) return 7.5f;
+        if (m > 4) return 3.8f;
+        if (size.X >= 4 && size.Z >= 4) return 3.8f;
+        return 2.4f;
+    }
+
+    /// <summary>Stages the model file of the name; on failure the stage is left empty.</summary>
+    public bool OpenBlockFile(string fileName)
+    {
+        bool ok;
+        try
+        {
+            var store = new ModelFileStore(World.DataFolder, World.Log);
+            var xml = BlockFileXml.ParseBytes(store.Read(fileName));
+            var blocks = BlockFileXml.ReadThumbnailBlocks(xml);
+            clearBlock();
+            foreach (var b in blocks) Stage(b.center, b.size, b.color, b.shape);
+            ok = true;
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            clearBlock();
+            ok = false;
+        }
+        Orbit.SetScale(10f);
+        return ok;
+    }
+
+    /// <summary>The thumbnail camera's picture as a new image owned by the caller.</summary>
+    public Image GetTexture() => World.Backend.ReadPixels(Cam.targetTexture);
+
+    public void clearBlock()
+    {
+        foreach (var o in World.FindWithTag(STR_BLOCK))
+        {
+            o.SetActive(false);
+            World.Destroy(o);
+        }
+    }
+}

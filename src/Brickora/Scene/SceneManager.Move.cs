@@ -1,0 +1,160 @@
+using Brickora.Blocks;
+using Brickora.Platform;
+
+namespace Brickora.Scene;
+
+/// <summary>Moving and turning the selection with the handles; the selected blocks follow only to free positions.</summary>
+public sealed partial class SceneManager
+{
+    public const string BUTTON_MOVE_PREFIX = "Button_Move_";
+    public const string BUTTON_ROTATE_PREFIX = "Button_Rotate_";
+
+    private static int AxisOf(string handle) =>
+        handle.Contains("_X_") ? 0 : handle.Contains("_Y_") ? 1 : handle.Contains("_Z_") ? 2 : -1;
+
+    private static bool IsOdd(float extent) => extent % 2 != 0;
+    private static bool IsWhole(float v) => v % 1 == 0;
+
+    /// <summary>x and z nudges of a turn handle that put the turned selection back on the grid.</summary>
+    internal static (float x, float z) TurnNudge(string handle, Vec3 extents, Vec3 g)
+    {
+        // Per handle: (x when ez odd and g.x whole, x when ez even and g.x not whole, z when ex odd and g.z whole, z when ex even and g.z not whole)
+        (float a, float b, float c, float d) row = handle switch
+        {
+            "Button_Rotate_Z_plus" => (-0.5f, 0.5f, 0.5f, -0.5f),
+            "Button_Rotate_Z_minus" => (0.5f, -0.5f, -0.5f, 0.5f),
+            "Button_Rotate_X_plus" => (0.5f, -0.5f, 0.5f, -0.5f),
+            "Button_Rotate_X_minus" => (-0.5f, 0.5f, -0.5f, 0.5f),
+            _ => (0, 0, 0, 0),
+        };
+        float x = 0, z = 0;
+        if (IsOdd(extents.Z) && IsWhole(g.X)) x = row.a;
+        else if (!IsOdd(extents.Z) && !IsWhole(g.X)) x = row.b;
+        if (IsOdd(extents.X) && IsWhole(g.Z)) z = row.c;
+        else if (!IsOdd(extents.X) && !IsWhole(g.Z)) z = row.d;
+        return (x, z);
+    }
+
+    public void moveBlock()
+    {
+        Vec3 point = default;
+        var name = rayUiButton(ref point);
+        if (name == null)
+        {
+            CommitPendingHistory();
+            setSelectBlock(null);
+            updateDraw();
+            return;
+        }
+        var exceptions = ExceptionList();
+        var g = ToModel(m_GroupSelectBlock.transform.position);
+        var bounds = CopiesBounds();
+        var ext = roundVec3(bounds.Max - bounds.Min);
+        var delta = Vec3.Zero;
+        float turn = 0;
+        if (name.StartsWith(BUTTON_MOVE_PREFIX))
+        {
+            float sign = name.EndsWith("_minus") ? -1 : 1;
+            switch (AxisOf(name))
+            {
+                case 0: delta.X = sign; break;
+                case 1: delta.Y = sign; break;
+                case 2: delta.Z = sign; break;
+            }
+        }
+        else if (name.StartsWith(BUTTON_ROTATE_PREFIX))
+        {
+            turn = -90;
+            var (nx, nz) = TurnNudge(name, ext, g);
+            delta.X += nx; delta.Z += nz;
+        }
+
+        m_GroupSelectBlock.transform.position = ToWorld(g + delta);
+
+        if (turn != 0)
+        {
+            var group = m_GroupSelectBlock.transform;
+            group.localEulerAngles += new Vec3(0, turn, 0);
+            foreach (var e in m_SelectBlock)
+            {
+                e.tmp.SetParent(m_GroupBlock, true);
+                var b = e.tmp.GetComponent<Block>();
+                var s = b.m_Size;
+                b.SetSize(new Vec3(s.Z, s.Y, s.X));
+                e.tmp.transform.Rotate(new Vec3(0, -turn, 0));
+            }
+            group.localEulerAngles -= new Vec3(0, turn, 0);
+            foreach (var e in m_SelectBlock)
+            {
+                e.tmp.SetParent(m_GroupSelectBlock, true);
+                e.tmp.transform.localScale = Vec3.One;
+                e.tmp.transform.localPosition = roundVec3(e.tmp.transform.localPosition);
+                e.tmp.transform.localEulerAngles = Vec3.Zero;
+            }
+        }
+        moveBlockPosition(exceptions);
+        updateDraw();
+    }
+
+    /// <summary>One step of dragging a move arrow: the group follows the pointer a whole unit at a time.</summary>
+    internal void dragHandleStep()
+    {
+        var exceptions = ExceptionList();
+        var c = m_GroupSelectBlock.transform.position;
+        var P = new Vec3(In.mousePosition, 0);
+        var o = m_UiButtonPoint;
+        var v = Vec3.Zero;
+        int axis = m_UiButtonName.StartsWith(BUTTON_MOVE_PREFIX) ? AxisOf(m_UiButtonName) : -1;
+        var cam = CameraAngle;
+        switch (axis)
+        {
+            case 0: v.X = transform.InverseTransformDirection(cam.ScreenToWorldPointYZ(P, c.Y, c.Z) - c - o).X; break;
+            case 1: v.Y = transform.InverseTransformDirection(cam.ScreenToWorldPointXZ(P, c.X, c.Z) - c - o).Y; break;
+            case 2: v.Z = transform.InverseTransformDirection(cam.ScreenToWorldPointXY(P, c.X, c.Y) - c - o).Z; break;
+        }
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) v = Vec3.Zero;
+        var g = ToModel(c);
+        var t = new Vec3(MathF.Floor(v.X), MathF.Floor(v.Y), MathF.Floor(v.Z)) + g;
+        var s = Vec3.Zero;
+        if (axis >= 0)
+        {
+            float gi = axis == 0 ? g.X : axis == 1 ? g.Y : g.Z;
+            float ti = axis == 0 ? t.X : axis == 1 ? t.Y : t.Z;
+            float step = ti > gi ? 1 : ti < gi ? -1 : 0;
+            if (axis == 0) s.X = step; else if (axis == 1) s.Y = step; else s.Z = step;
+        }
+        float D = Vec3.Distance(g, t);
+        for (int k = 0; ; )
+        {
+            g += s;
+            m_GroupSelectBlock.transform.position = ToWorld(g);
+            moveBlockPosition(exceptions);
+            if (D < k) break;
+            k++;
+            if ((g - t).LengthSquared() < 1e-10f || k > 10000) break;
+        }
+        updateDraw();
+    }
+
+    /// <summary>The position pass: the blocks follow their copies when every copy stands on a free position.</summary>
+    public void moveBlockPosition(IList<SceneObject> exceptionObj)
+    {
+        var targets = new List<(SelectBlockRef e, Vec3 p)>(m_SelectBlock.Count);
+        foreach (var e in m_SelectBlock)
+        {
+            if (e.tmp == null || e.tmp.IsDestroyed) continue;
+            var p = ToModel(e.tmp.transform.position);
+            if (!enablePosition(p, SizeOf(e.tmp), exceptionObj)) return;
+            targets.Add((new SelectBlockRef(e.org, e.tmp), p));
+        }
+        foreach (var (e, p) in targets)
+        {
+            if (e.org == null || e.org.IsDestroyed) continue;
+            e.org.transform.localPosition = p;
+            e.org.GetComponent<Block>().SetSize(SizeOf(e.tmp));
+        }
+        m_BlockHistoryReq = true;
+    }
+
+    private readonly record struct SelectBlockRef(SceneObject org, SceneObject tmp);
+}

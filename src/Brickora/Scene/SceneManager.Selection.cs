@@ -1,0 +1,141 @@
+using Brickora.Blocks;
+using Brickora.Common;
+using Brickora.Platform;
+
+namespace Brickora.Scene;
+
+/// <summary>The selection: toggling blocks, range selection, release, and the delete, duplicate and colour actions.</summary>
+public sealed partial class SceneManager
+{
+    private static Vec3 SizeOf(SceneObject o) => o.GetComponent<Block>().m_Size;
+
+    /// <summary>Bounds of the temporary copies (world position ± size / 2).</summary>
+    private Bounds CopiesBounds()
+    {
+        var first = m_SelectBlock[0].tmp;
+        var b = new Bounds(first.transform.position - SizeOf(first) / 2, first.transform.position + SizeOf(first) / 2);
+        foreach (var e in m_SelectBlock)
+        {
+            var p = e.tmp.transform.position; var s = SizeOf(e.tmp);
+            b.Encapsulate(new Bounds(p - s / 2, p + s / 2));
+        }
+        return b;
+    }
+
+    /// <summary>With a block: toggles it in the selection. With null: releases the whole selection.</summary>
+    public void setSelectBlock(SceneObject block)
+    {
+        if (block == null) { releaseSelection(); return; }
+
+        int index = m_SelectBlock.FindIndex(e => e.org == block);
+        if (index >= 0)
+        {
+            var tmp = m_SelectBlock[index].tmp;
+            tmp.SetActive(false);
+            World.Destroy(tmp);
+            m_SelectBlock.RemoveAt(index);
+        }
+        else m_SelectBlock.Add(new SelectBlock(block, copyBlock(block, true)));
+
+        m_SelectBlockTmpCenter = Vec3.Zero;
+        if (m_SelectBlock.Count == 0) return;
+        m_SelectBlockTmpCenter = CopiesBounds().Center;
+
+        var g = m_GroupSelectBlock.transform.position;
+        m_GroupSelectBlock.transform.position = m_SelectBlockTmpCenter;
+        foreach (var e in m_SelectBlock)
+        {
+            if (e.tmp.parent == m_GroupSelectBlock)
+                e.tmp.transform.position -= m_SelectBlockTmpCenter - g;
+            e.tmp.SetParent(m_GroupSelectBlock, true);
+        }
+    }
+
+    private List<SceneObject> ExceptionList()
+    {
+        var list = new List<SceneObject>(m_SelectBlock.Count * 2);
+        foreach (var e in m_SelectBlock) { list.Add(e.org); list.Add(e.tmp); }
+        return list;
+    }
+
+    private void releaseSelection()
+    {
+        if (m_SelectBlock.Count > 0)
+        {
+            var exceptions = ExceptionList();
+            bool valid = true;
+            foreach (var e in m_SelectBlock)
+            {
+                if (!enablePosition(ToModel(e.org.transform.position), SizeOf(e.org), exceptions)) { valid = false; break; }
+            }
+            foreach (var e in m_SelectBlock)
+            {
+                if (!valid) { e.org.SetActive(false); World.Destroy(e.org); }
+                e.tmp.SetActive(false);
+                World.Destroy(e.tmp);
+            }
+            m_SelectBlock.Clear();
+            updateDraw();
+        }
+        m_BlockHistoryReq = false;
+    }
+
+    public void ReleaseSelectBlock(bool addHistory)
+    {
+        if (addHistory) CommitPendingHistory();
+        setSelectBlock(null);
+    }
+
+    public void pointBlock()
+    {
+        if (PickUnderPointer(MaskBlock, out var hit)) { setSelectBlock(hit.gameObject.parent); return; }
+        CommitPendingHistory();
+        setSelectBlock(null);
+    }
+
+    public void rangeBlock()
+    {
+        if (!m_SelectRangeOn) return;
+        var cam = CameraAngle;
+        float F = ViewCamera.farClipPlane;
+        var S = m_MousePosStart; var C = m_MousePos;
+        Vec3 At(Vec2 px, float depth) => ToModel(cam.ScreenToWorldPointDistance(new Vec3(px, 0), depth));
+        var p0 = At(S, 0);
+        var p1 = At(S, F);
+        var p2 = At(new Vec2(C.X, S.Y), F);
+        var p3 = At(new Vec2(S.X, C.Y), F);
+        var p4 = At(C, F);
+        setSelectBlock(null);
+        var half = new Vec3(Vec3.Distance(p1, p2) / 2, Vec3.Distance(p1, p3) / 2, F / 2);
+        var found = World.Physics.OverlapBox(ToWorld((p0 + p4) / 2), half, m_Camera.transform.rotation, MaskBlock);
+        foreach (var c in found) setSelectBlock(c.gameObject.parent);
+    }
+
+    public void selectDelBlock()
+    {
+        if (m_SelectBlock.Count == 0) return;
+        foreach (var e in m_SelectBlock) { e.org.SetActive(false); World.Destroy(e.org); }
+        setSelectBlock(null);
+        updateDraw();
+        m_BlockHistory.AddHistory(true);
+    }
+
+    public void selectDuplicateBlock()
+    {
+        if (m_SelectBlock.Count == 0) return;
+        var blocks = m_SelectBlock.Select(e => e.org).ToList();
+        setSelectBlock(null);
+        foreach (var b in blocks) setSelectBlock(copyBlock(b, false));
+    }
+
+    public void SetSelectBlockColor(Rgba color)
+    {
+        foreach (var e in m_SelectBlock)
+        {
+            e.org.GetComponent<Block>().SetColor(color);
+            e.tmp.GetComponent<Block>().SetColor(color);
+        }
+        updateDraw();
+        m_BlockHistory.AddHistory(false);
+    }
+}

@@ -1,0 +1,110 @@
+using Brickora.Platform;
+
+namespace Brickora.Setup;
+
+/// <summary>
+/// The editing scene on the null backend with a fake clock and scripted input: tests and benchmarks drive the
+/// real scene through it frame by frame.
+/// </summary>
+public sealed class EditorHost : IDisposable
+{
+    public readonly World World;
+    public readonly FakeClock Clock = new();
+    public readonly NullBackend Backend;
+    public readonly EditorScene Scene;
+    public readonly MemoryLog Log = new();
+    public readonly string DataDir;
+    private readonly bool _ownsDir;
+
+    public const float FrameTime = 1f / 60f;
+
+    /// <param name="dataDir">Data folder; a fresh temporary folder when null.</param>
+    /// <param name="seed">Writes stored settings before the scene is built.</param>
+    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720)
+    {
+        _ownsDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(DataDir);
+        var settings = new Settings(Path.Combine(DataDir, Settings.FileName), Log);
+        seed?.Invoke(settings);
+        Backend = new NullBackend(width, height);
+        World = new World(Backend, Clock, settings, Log, DataDir);
+        Scene = EditorScene.Build(World);
+        Step();
+    }
+
+    public Scene.SceneManager Manager => Scene.Manager;
+    public Camera.CameraAngle CameraAngle => Scene.CameraAngle;
+    public Settings Settings => World.Settings;
+
+    /// <summary>Runs frames of the given duration.</summary>
+    public void Step(int frames = 1, float dt = FrameTime)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(dt);
+            World.Step();
+        }
+    }
+
+    /// <summary>Runs frames until the given seconds have passed.</summary>
+    public void Wait(float seconds, float dt = FrameTime)
+    {
+        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        Step(Math.Max(1, frames), dt);
+    }
+
+    public void Push(InputEventKind kind, Vec2 pos = default, Key key = Key.None, KeyModifiers mods = KeyModifiers.None, string text = null) =>
+        World.Input.Push(new InputEvent { Kind = kind, Position = pos, Key = key, Modifiers = mods, Text = text });
+
+    public void PointerDown(Vec2 pos) { Push(InputEventKind.PointerMove, pos); Push(InputEventKind.PointerDown, pos); }
+    public void PointerMove(Vec2 pos) => Push(InputEventKind.PointerMove, pos);
+    public void PointerUp(Vec2 pos) => Push(InputEventKind.PointerUp, pos);
+
+    /// <summary>A press and release at the pixel within one frame, then that frame.</summary>
+    public void Tap(Vec2 pos)
+    {
+        PointerDown(pos);
+        PointerUp(pos);
+        Step();
+    }
+
+    /// <summary>Pixel of a world point in the view camera.</summary>
+    public Vec2 ScreenOf(Vec3 world)
+    {
+        var p = Scene.ViewCamera.WorldToScreenPoint(world);
+        return new Vec2(p.X, p.Y);
+    }
+
+    public void TapWorld(Vec3 world) => Tap(ScreenOf(world));
+
+    /// <summary>A drag from one pixel to another over several frames.</summary>
+    public void Drag(Vec2 from, Vec2 to, int steps = 5)
+    {
+        PointerDown(from);
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            PointerMove(Vec2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        PointerUp(to);
+        Step();
+    }
+
+    public void KeyPress(Key key, KeyModifiers mods = KeyModifiers.None)
+    {
+        Push(InputEventKind.KeyDown, key: key, mods: mods);
+        Push(InputEventKind.KeyUp, key: key, mods: mods);
+        Step();
+    }
+
+    /// <summary>The model's blocks (temporary copies excluded).</summary>
+    public List<SceneObject> Blocks() =>
+        World.FindWithTag(Brickora.Scene.SceneManager.STR_BLOCK).Where(o => !o.GetComponent<Blocks.Block>().m_Temp).ToList();
+
+    public void Dispose()
+    {
+        if (_ownsDir) { try { Directory.Delete(DataDir, true); } catch (Exception) { } }
+    }
+}

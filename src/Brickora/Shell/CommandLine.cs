@@ -1,0 +1,92 @@
+namespace Brickora.Shell;
+
+/// <summary>What the command line asks for.</summary>
+public sealed class CommandLine
+{
+    public string DataDir;
+    /// <summary>A model to open in the editor.</summary>
+    public string ModelPath;
+    public bool Render;
+    public string RenderModel;
+    public string RenderOut;
+    public int RenderSize = 512;
+    public string Error;
+
+    public const string Usage =
+        "usage: Brickora [--data-dir DIR] [MODEL.vb]\n" +
+        "       Brickora [--data-dir DIR] render MODEL.vb -o OUT.png --size N";
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a == "--data-dir")
+            {
+                if (i + 1 >= args.Length) return c.Fail("--data-dir needs a folder");
+                c.DataDir = args[++i];
+            }
+            else if (a.StartsWith("--data-dir=")) c.DataDir = a["--data-dir=".Length..];
+            else rest.Add(a);
+        }
+        if (rest.Count > 0 && rest[0] == "render")
+        {
+            c.Render = true;
+            for (int i = 1; i < rest.Count; i++)
+            {
+                var a = rest[i];
+                if (a == "-o") { if (++i >= rest.Count) return c.Fail("-o needs a file"); c.RenderOut = rest[i]; }
+                else if (a == "--size")
+                {
+                    if (++i >= rest.Count || !int.TryParse(rest[i], out c.RenderSize) || c.RenderSize < 1 || c.RenderSize > 8192)
+                        return c.Fail("--size needs a number from 1 to 8192");
+                }
+                else if (c.RenderModel == null && !a.StartsWith("-")) c.RenderModel = a;
+                else return c.Fail("unknown argument: " + a);
+            }
+            if (c.RenderModel == null) return c.Fail("render needs a model file");
+            if (c.RenderOut == null) return c.Fail("render needs -o OUT.png");
+            return c;
+        }
+        if (rest.Count > 1) return c.Fail("unknown argument: " + rest[1]);
+        if (rest.Count == 1)
+        {
+            if (rest[0].StartsWith("-")) return c.Fail("unknown option: " + rest[0]);
+            c.ModelPath = rest[0];
+        }
+        return c;
+    }
+
+    private CommandLine Fail(string message) { Error = message; return this; }
+
+    /// <summary>The data folder to use: the option, else BRICKORA_DATA_DIR, else the local application data folder.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        var env = Environment.GetEnvironmentVariable("BRICKORA_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(local)) local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(local, "Brickora");
+    }
+
+    /// <summary>Creates the folder and checks that files can be written there; null when usable, else the reason.</summary>
+    public static string CheckDataDir(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir)) return "it is a file, not a folder";
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-check-" + Guid.NewGuid().ToString("N")[..8]);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Brickora.Platform;
+
+namespace Brickora.Shell;
+
+/// <summary>Measures the frame rate over windows of just over half a second.</summary>
+public sealed class FpsControl : Component
+{
+    public SceneObject m_RawImageLoading;
+    public float m_FrameCount;
+    public float m_ElapsedTime;
+    public float m_Fps;
+
+    public override void onShown() { m_FrameCount = 0; m_ElapsedTime = 0; m_Fps = 0; }
+
+    public override void onFrame()
+    {
+        m_FrameCount += 1;
+        m_ElapsedTime += World.DeltaTime;
+        if (m_ElapsedTime <= 0.5f) return;
+        m_Fps = m_FrameCount / m_ElapsedTime;
+        m_FrameCount = 0;
+        m_ElapsedTime = 0;
+    }
+
+    public void OnClickButtonOK() => m_RawImageLoading?.SetActive(false);
+
+    /// <summary>The rate as the debug label shows it: two decimals in the current locale, then " [FPS]".</summary>
+    public static string Format(float fps) => fps.ToString("F2", System.Globalization.CultureInfo.CurrentCulture) + " [FPS]";
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using Brickora.Platform;
+
+namespace Brickora.Platform.Tests.Scene;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        public SceneObject Other;
+        public override void onCreated() => Calls.Add("created");
+        public override void onShown() => Calls.Add("shown");
+        public override void onStarted() => Calls.Add("started");
+        public override void onFrame() => Calls.Add("frame");
+        public override void onLateFrame() => Calls.Add("late");
+        public override void onHidden() => Calls.Add("hidden");
+        public override void onDestroyed() => Calls.Add("destroyed");
+    }
+
+    [Fact]
+    public void HooksRunInOrderAndHidingStopsFrames()
+    {
+        var t = new TestWorld();
+        var o = t.World.CreateObject("a");
+        var r = o.AddComponent<Recorder>();
+        t.Step();
+        o.SetActive(false);
+        t.Step();
+        o.SetActive(true);
+        t.World.Destroy(o);
+        t.Step();
+        Assert.Equal(new[] { "created", "shown", "started", "frame", "late", "hidden", "shown", "frame", "late", "hidden", "destroyed" }, r.Calls);
+        Assert.True(o.IsDestroyed);
+    }
+
+    [Fact]
+    public void HooksWaitWhileLoadingSoReferencesCanBeWired()
+    {
+        var t = new TestWorld();
+        t.World.BeginLoad();
+        var o = t.World.CreateObject("a");
+        var r = o.AddComponent<Recorder>();
+        Assert.Empty(r.Calls);
+        t.World.EndLoad();
+        Assert.Equal(new[] { "created", "shown" }, r.Calls);
+    }
+
+    [Fact]
+    public void TagLookupSeesOnlyActiveObjectsAndDestructionIsDeferred()
+    {
+        var t = new TestWorld();
+        var a = t.World.CreateObject("a"); a.tag = "Block";
+        var b = t.World.CreateObject("b"); b.tag = "Block";
+        var template = t.World.CreateTemplate("tpl"); template.tag = "Block";
+        b.SetActive(false);
+        Assert.Equal(new[] { a }, t.World.FindWithTag("Block"));
+        t.World.Destroy(a);
+        Assert.Single(t.World.FindWithTag("Block")); // still there until the end of the frame
+        t.Step();
+        Assert.Empty(t.World.FindWithTag("Block"));
+    }
+
+    [Fact]
+    public void CloningCopiesTheTreeAndRemapsInternalReferences()
+    {
+        var t = new TestWorld();
+        var template = t.World.CreateTemplate("tpl");
+        template.tag = "Block";
+        var child = t.World.CreateChild("Shape", template);
+        child.transform.localPosition = new Vec3(1, 2, 3);
+        var rec = template.AddComponent<Recorder>();
+        rec.Other = child;
+        var parent = t.World.CreateObject("group");
+        var clone = t.World.Clone(template, parent);
+        var cr = clone.GetComponent<Recorder>();
+        Assert.NotSame(rec, cr);
+        Assert.Same(clone.Find("Shape"), cr.Other);
+        Assert.Equal(new Vec3(1, 2, 3), clone.Find("Shape").transform.localPosition);
+        Assert.Equal(new[] { "created", "shown" }, cr.Calls);
+        Assert.Empty(rec.Calls);
+        Assert.Equal(new[] { clone }, t.World.FindWithTag("Block"));
+    }
+
+    [Fact]
+    public void ReparentingKeepsTheWorldPlacement()
+    {
+        var t = new TestWorld();
+        var g = t.World.CreateObject("g");
+        g.transform.localPosition = new Vec3(5, 0, 0);
+        g.transform.localEulerAngles = new Vec3(0, 90, 0);
+        var c = t.World.CreateObject("c");
+        c.transform.localPosition = new Vec3(1, 2, 3);
+        c.SetParent(g, true);
+        Assert.True(Vec3.Distance(new Vec3(1, 2, 3), c.transform.position) < 1e-5f);
+        // +90 about y turns +z onto +x: the local offset (0, 0, 1) from g lands at g + (1, 0, 0).
+        c.transform.localPosition = new Vec3(0, 0, 1);
+        Assert.True(Vec3.Distance(new Vec3(6, 0, 0), c.transform.position) < 1e-5f, c.transform.position.ToString());
+    }
+
+    private sealed class RoutineOwner : Component
+    {
+        public readonly List<string> Log = new();
+        public IEnumerator Frames()
+        {
+            Log.Add("start");
+            yield return null;
+            Log.Add("next frame");
+            yield return WaitForEndOfFrame.Instance;
+            Log.Add("end of frame");
+            yield return new WaitSeconds(0.25f);
+            Log.Add("after seconds");
+        }
+    }
+
+    [Fact]
+    public void RoutinesRunToTheirFirstWaitAtOnceThenFollowTheirWaits()
+    {
+        var t = new TestWorld();
+        var o = t.World.CreateObject("o");
+        var r = o.AddComponent<RoutineOwner>();
+        r.StartRoutine(r.Frames());
+        Assert.Equal(new[] { "start" }, r.Log);
+        t.Step(1, 0.1);
+        Assert.Equal(new[] { "start", "next frame", "end of frame" }, r.Log);
+        t.Step(2, 0.1);
+        Assert.Equal(3, r.Log.Count);
+        t.Step(1, 0.1);
+        Assert.Equal("after seconds", r.Log[^1]);
+    }
+
+    [Fact]
+    public void HidingTheOwnerStopsItsRoutines()
+    {
+        var t = new TestWorld();
+        var o = t.World.CreateObject("o");
+        var r = o.AddComponent<RoutineOwner>();
+        var handle = r.StartRoutine(r.Frames());
+        o.SetActive(false);
+        o.SetActive(true);
+        t.Step(5);
+        Assert.Equal(new[] { "start" }, r.Log);
+        Assert.True(handle.IsDone);
+    }
+}
