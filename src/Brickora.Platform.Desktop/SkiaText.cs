@@ -62,16 +62,27 @@ public static class SkiaText
         }
     }
 
-    private static SKFont CreateFont(float size, bool bold)
+    private static readonly Dictionary<(float size, bool bold), SKFont> Fonts = new();
+
+    /// <summary>A shared font object per size and weight; callers hold <see cref="Lock"/> while using it.</summary>
+    private static SKFont Font(float size, bool bold)
     {
         EnsureFonts();
-        var font = new SKFont(bold ? _bold : _regular, Math.Max(1f, size))
+        size = Math.Max(1f, size);
+        if (Fonts.TryGetValue((size, bold), out var font)) return font;
+        if (Fonts.Count >= 64)
+        {
+            foreach (var f in Fonts.Values) f.Dispose();
+            Fonts.Clear();
+        }
+        font = new SKFont(bold ? _bold : _regular, size)
         {
             Edging = SKFontEdging.Antialias,
             Hinting = SKFontHinting.Slight,
             Subpixel = true,
             Embolden = bold && _boldIsSynthetic,
         };
+        Fonts[(size, bold)] = font;
         return font;
     }
 
@@ -80,18 +91,20 @@ public static class SkiaText
     /// <summary>Width of the widest line and the height of all lines at the line spacing of the font.</summary>
     public static Vec2 Measure(string text, float size, bool bold = false)
     {
-        using var font = CreateFont(size, bold);
         var lines = Lines(text);
-        float w = 0;
-        foreach (var line in lines) w = MathF.Max(w, font.MeasureText(line));
-        return new Vec2(w, lines.Length * font.Spacing);
+        lock (Lock)
+        {
+            var font = Font(size, bold);
+            float w = 0;
+            foreach (var line in lines) w = MathF.Max(w, font.MeasureText(line));
+            return new Vec2(w, lines.Length * font.Spacing);
+        }
     }
 
     /// <summary>Line spacing of the font at a size.</summary>
     public static float LineSpacing(float size, bool bold = false)
     {
-        using var font = CreateFont(size, bold);
-        return font.Spacing;
+        lock (Lock) return Font(size, bold).Spacing;
     }
 
     /// <summary>
@@ -101,7 +114,11 @@ public static class SkiaText
     public static TextBitmap Rasterize(string text, float size, bool bold, TextAlign align, int maxSide = 8192)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        using var font = CreateFont(size, bold);
+        lock (Lock) return RasterizeLocked(Font(size, bold), text, align, maxSide);
+    }
+
+    private static TextBitmap RasterizeLocked(SKFont font, string text, TextAlign align, int maxSide)
+    {
         var lines = Lines(text);
         var widths = new float[lines.Length];
         float maxW = 0;
@@ -131,7 +148,7 @@ public static class SkiaText
                         TextAlign.Right => pad + (maxW - widths[i]),
                         _ => pad,
                     };
-                    canvas.DrawText(lines[i], x, i * spacing + ascent, font, paint);
+                    canvas.DrawText(lines[i], x, i * spacing + ascent, SKTextAlign.Left, font, paint);
                 }
                 canvas.Flush();
             }

@@ -109,7 +109,7 @@ internal sealed class GlFramebuffer : IDisposable
         var flipped = new byte[raw.Length];
         int stride = Width * 4;
         for (int y = 0; y < Height; y++)
-            Buffer.BlockCopy(raw, (Height - 1 - y) * stride, flipped, y * stride, stride);
+            System.Buffer.BlockCopy(raw, (Height - 1 - y) * stride, flipped, y * stride, stride);
         return flipped;
     }
 

@@ -47,6 +47,7 @@ internal static class Shaders
         const float FILL = 0.25;
         const float SKY = 0.22;
         const float GROUND = 0.10;
+        const float SHEEN = 0.035;
 
         void main() {
             vec4 base = uColor;
@@ -64,7 +65,11 @@ internal static class Shaders
             vec3 h = normalize(uKeyDir + v);
             float spec = key > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * uShininess * 0.6 : 0.0;
 
-            vec3 lin = albedo * (ambient + KEY * key + FILL * fill) + vec3(spec);
+            float light = ambient + KEY * key + FILL * fill;
+            // Dark plastic would lose its shape entirely; a faint colourless sheen that fades out for brighter
+            // colours keeps the faces of black blocks apart without greying saturated ones.
+            float dark = 1.0 - max(albedo.r, max(albedo.g, albedo.b));
+            vec3 lin = albedo * light + vec3(SHEEN * dark * dark * light + spec);
             fragColor = vec4(pow(lin, vec3(1.0 / 2.2)), base.a);
         }
         """;

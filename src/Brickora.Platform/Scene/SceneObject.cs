@@ -14,7 +14,7 @@ public sealed class SceneObject
     internal readonly List<Component> ComponentList = new();
     internal SceneObject Parent;
     internal bool IsSceneRoot;
-    internal bool DestroyPending;
+    public bool DestroyPending { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     /// <summary>Free per-object data for the UI toolkit and backends.</summary>
     public RectTransform rectTransform { get; internal set; }

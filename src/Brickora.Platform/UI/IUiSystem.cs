@@ -9,4 +9,8 @@ public interface IUiSystem
     void Layout(World world);
     /// <summary>Whether the pointer (mouse or the touch with this id; -1 for the mouse) is over an interactive UI element.</summary>
     bool IsPointerOverUI(int pointerId);
+    /// <summary>Whether the mouse press in progress (or released this frame) began over the UI, so the scene should ignore it.</summary>
+    bool PointerCapturedByUI => false;
+    /// <summary>Whether a text field has the keyboard, so app shortcuts should stay quiet.</summary>
+    bool HasKeyboardFocus => false;
 }

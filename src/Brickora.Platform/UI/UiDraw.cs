@@ -5,6 +5,11 @@ public enum UiDrawKind { Rect, Image, Text }
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>One thing the UI asks the backend to draw, in screen pixels with the origin at the bottom-left.</summary>
+/// <remarks>
+/// A text command is one line of text (no line breaks): <see cref="Rect"/> is the line's box, the text is placed
+/// in it horizontally by <see cref="Align"/> and centred vertically, at <see cref="FontSize"/> pixels.
+/// Colours are already tinted; rectangles with a zero alpha are left out of the list.
+/// </remarks>
 public struct UiDrawCommand
 {
     public UiDrawKind Kind;

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Brickora.Blocks;
+using Brickora.Platform;
+using Brickora.Scene;
+using Brickora.Setup;
+
+namespace Brickora.Bench;
+
+/// <summary>
+/// Editing costs on models of growing size, measured on the real editing scene (null backend, so drawing is
+/// not part of the figures). Prints the median of several runs per case.
+/// </summary>
+public static class Program
+{
+    private static readonly int[] Sizes = { 10, 1_000, 10_000 };
+
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Brickora editing benchmarks (median of repeated runs; microseconds)");
+        Console.WriteLine($"{"case",-44}{"10",>12}{"1,000",>12}{"10,000",>12}");
+        var results = new Dictionary<string, double[]>();
+        void Row(string name, Func<EditorHost, Func<double>> setup, int repeats = 25)
+        {
+            var row = new double[Sizes.Length];
+            for (int s = 0; s < Sizes.Length; s++)
+            {
+                using var h = NewModel(Sizes[s]);
+                var run = setup(h);
+                run(); run(); // warm up
+                var samples = new List<double>();
+                for (int i = 0; i < repeats; i++) samples.Add(run());
+                samples.Sort();
+                row[s] = samples[samples.Count / 2];
+            }
+            results[name] = row;
+            Console.WriteLine($"{name,-44}{row[0],12:F1}{row[1],12:F1}{row[2],12:F1}");
+        }
+
+        Row("add-mode tap (one block placed)", AddTap);
+        Row("enablePosition", EnablePosition, 200);
+        Row("build a 20 x 1 x 20 block", Build20x20);
+        Row("one frame with no edit", IdleFrame, 50);
+        Row("select and move 1,000 blocks by one unit (all when fewer)", SelectAndMove, 5);
+        Row("one undo (whole rebuild)", Undo, 5);
+        Ratio(results, "add-mode tap (one block placed)");
+        Ratio(results, "enablePosition");
+        return 0;
+    }
+
+    private static void Ratio(Dictionary<string, double[]> r, string name)
+    {
+        var row = r[name];
+        Console.WriteLine($"{name}: 10,000 blocks cost {row[2] / row[0]:F2} x the cost at 10 blocks");
+    }
+
+    /// <summary>A model of n 1 x 1 x 1 blocks on a square of the ground, one layer per 400 blocks.</summary>
+    private static EditorHost NewModel(int n)
+    {
+        var h = new EditorHost();
+        for (int i = 0; i < n; i++)
+        {
+            int layer = i / 400, k = i % 400;
+            h.Manager.CreateBlock(new Vec3(-9.5f + k % 20, 0.5f + layer, -9.5f + k / 20), Vec3.One, Rgba.Red, Block.TYPE_CUBE);
+        }
+        h.Manager.updateDraw();
+        h.Scene.History.ClearHistory();
+        h.Scene.History.addHistory();
+        h.Step(2);
+        return h;
+    }
+
+    private static double Micro(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalMilliseconds * 1000;
+    }
+
+    private static Func<double> AddTap(EditorHost h)
+    {
+        // Tap a free cell far from the model each time: the pick, the free-cell search, the new block and its snapshot.
+        int i = 0;
+        return () =>
+        {
+            var p = h.ScreenOf(new Vec3(30.5f + (i % 10), 0, 30.5f + (i / 10 % 10)));
+            i++;
+            h.PointerDown(p); h.PointerUp(p);
+            h.Clock.Advance(EditorHost.FrameTime);
+            double t = Micro(() => { h.World.Input.Push(new InputEvent { Kind = InputEventKind.PointerMove, Position = p }); h.World.Step(); });
+            return t;
+        };
+    }
+
+    private static Func<double> EnablePosition(EditorHost h) =>
+        () => Micro(() => h.Manager.enablePosition(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, null));
+
+    private static Func<double> Build20x20(EditorHost h)
+    {
+        var o = h.Manager.CreateBlock(new Vec3(40, 0.5f, 40), new Vec3(20, 1, 20), Rgba.Red, Block.TYPE_CUBE);
+        var b = o.GetComponent<Block>();
+        return () => Micro(() => b.updateBlock(new Vec3(20, 1, 20), Rgba.Red, Block.TYPE_CUBE, false));
+    }
+
+    private static Func<double> IdleFrame(EditorHost h) => () => Micro(() => h.Step());
+
+    private static Func<double> SelectAndMove(EditorHost h)
+    {
+        var blocks = h.Blocks().TakeLast(1000).ToList(); // the top layers, so one unit up is free
+        return () => Micro(() =>
+        {
+            var m = h.Manager;
+            m.SetMode(SceneManager.MODE_POINT);
+            foreach (var b in blocks) m.setSelectBlock(b);
+            m.m_GroupSelectBlock.transform.position += new Vec3(0, 1, 0);
+            m.moveBlockPosition(m.m_SelectBlock.SelectMany(e => new[] { e.org, e.tmp }).ToList());
+            m.ReleaseSelectBlock(true);
+            h.Step();
+        });
+    }
+
+    private static Func<double> Undo(EditorHost h)
+    {
+        h.TapWorld(new Vec3(40.5f, 0, 40.5f));
+        int dir = -1;
+        return () =>
+        {
+            var t = Micro(() => { h.Manager.OnClickButtonHistory(dir); h.Step(3); });
+            dir = -dir;
+            return t;
+        };
+    }
+}

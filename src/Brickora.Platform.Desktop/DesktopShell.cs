@@ -1,0 +1,54 @@
+using static SDL.SDL3;
+
+namespace Brickora.Platform.Desktop;
+
+/// <summary>Hands web addresses and files to the desktop's default handler.</summary>
+public static class DesktopShell
+{
+    /// <summary>
+    /// Opens a URL (anything with a scheme, such as https: or mailto:) or a file/folder path (sent as a file:// URI).
+    /// False with the reason on failure.
+    /// </summary>
+    public static bool Open(string urlOrPath, out string error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(urlOrPath)) { error = "nothing to open"; return false; }
+        string uri;
+        try { uri = ToUri(urlOrPath, out error); }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException or PathTooLongException)
+        {
+            error = e.Message;
+            return false;
+        }
+        if (uri == null) return false;
+        if (SDL_OpenURL(uri)) return true;
+        error = SDL_GetError();
+        if (string.IsNullOrEmpty(error)) error = "the desktop could not open " + uri;
+        return false;
+    }
+
+    /// <summary>The URI to open for a URL or path; null (with the reason) when a path does not exist.</summary>
+    public static string ToUri(string urlOrPath, out string error)
+    {
+        error = null;
+        var s = urlOrPath.Trim();
+        if (IsUrl(s)) return s;
+        var full = Path.GetFullPath(s);
+        if (!File.Exists(full) && !Directory.Exists(full)) { error = "no such file or folder: " + full; return null; }
+        return new Uri(full).AbsoluteUri;
+    }
+
+    /// <summary>A scheme of two or more letters followed by ':' (one letter would be a Windows drive).</summary>
+    private static bool IsUrl(string s)
+    {
+        int colon = s.IndexOf(':');
+        if (colon < 2) return false;
+        for (int i = 0; i < colon; i++)
+        {
+            char c = s[i];
+            bool ok = char.IsAsciiLetter(c) || (i > 0 && (char.IsAsciiDigit(c) || c is '+' or '-' or '.'));
+            if (!ok) return false;
+        }
+        return true;
+    }
+}

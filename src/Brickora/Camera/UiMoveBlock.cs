@@ -1,0 +1,107 @@
+using Brickora.Platform;
+using Brickora.Scene;
+
+namespace Brickora.Camera;
+
+/// <summary>
+/// Shows the move arrows at the selection while the selection is in move mode; they keep their size on screen
+/// and the groups turn with the camera so the arrows stay easy to grab.
+/// </summary>
+public sealed class UiMoveBlock : Component
+{
+    public SceneObject m_Manager;
+    public SceneObject m_Camera;
+    public SceneObject m_Buttons;
+    public SceneObject[] m_ButtonGroups = new SceneObject[3];
+    public SceneManager m_SceneManager;
+    public Vec3 m_DefaultScale;
+    public List<Vec3> m_DefaultAngle = new();
+
+    public override void onCreated()
+    {
+        m_SceneManager = m_Manager.GetComponent<SceneManager>();
+        m_DefaultScale = transform.localScale;
+        foreach (var g in m_ButtonGroups) m_DefaultAngle.Add(g.transform.eulerAngles);
+    }
+
+    public override void onLateFrame()
+    {
+        if (!HandleFollow.Follow(this, m_SceneManager, SceneManager.SELECT_MOVE, m_Buttons, m_Camera, m_DefaultScale)) return;
+        var e = m_Camera.transform.eulerAngles;
+        float p = NormalizeSigned(e.X), y = e.Y;
+        float ry = y * MathUtil.Deg2Rad;
+        var d0 = m_DefaultAngle[0]; var d1 = m_DefaultAngle[1]; var d2 = m_DefaultAngle[2];
+        m_ButtonGroups[0].transform.eulerAngles = new Vec3(d0.X + (p - 90) * MathF.Cos(ry), d0.Y, d0.Z);
+        m_ButtonGroups[1].transform.eulerAngles = new Vec3(d1.X, d1.Y + y, d1.Z);
+        m_ButtonGroups[2].transform.eulerAngles = new Vec3(d2.X + (90 - p) * MathF.Sin(ry), d2.Y, d2.Z);
+        m_Buttons.SetActive(true);
+    }
+
+    /// <summary>Elevation read back from a rotation may come as 0..360; the camera keeps it within 0..90.</summary>
+    private static float NormalizeSigned(float deg) => deg > 180 ? deg - 360 : deg;
+}
+
+/// <summary>Shows the turn handles at the selection while the selection is in rotate mode.</summary>
+public sealed class UiRotateBlock : Component
+{
+    public SceneObject m_Manager;
+    public SceneObject m_Camera;
+    public SceneObject m_Buttons;
+    public SceneManager m_SceneManager;
+    public Vec3 m_DefaultScale;
+
+    public override void onCreated()
+    {
+        m_SceneManager = m_Manager.GetComponent<SceneManager>();
+        m_DefaultScale = transform.localScale;
+    }
+
+    public override void onLateFrame()
+    {
+        if (HandleFollow.Follow(this, m_SceneManager, SceneManager.SELECT_ROTATE, m_Buttons, m_Camera, m_DefaultScale))
+            m_Buttons.SetActive(true);
+    }
+}
+
+/// <summary>The steps both handle sets share: hide outside their mode, else stand at the selection at a constant screen size.</summary>
+internal static class HandleFollow
+{
+    public static bool Follow(Component handles, SceneManager manager, int mode, SceneObject buttons, SceneObject camera, Vec3 defaultScale)
+    {
+        if (manager.GetSelectMode() != mode || manager.m_SelectBlock.Count == 0)
+        {
+            buttons.SetActive(false);
+            return false;
+        }
+        handles.transform.position = manager.m_GroupSelectBlock.transform.position;
+        handles.transform.localScale = defaultScale * (camera.GetComponent<CameraAngle>().m_Scale / 10f);
+        return true;
+    }
+}
+
+/// <summary>Makes a handle blink by cycling its materials.</summary>
+public sealed class Arrow : Component
+{
+    public Material[] m_Materials = Array.Empty<Material>();
+    public float m_Interval = 0.5f;
+
+    public override void onShown()
+    {
+        if (m_Materials.Length > 0) StartRoutine(Blink());
+    }
+
+    private System.Collections.IEnumerator Blink()
+    {
+        int index = 0;
+        var renderers = gameObject.GetComponentsInChildren<MeshRenderer>();
+        while (true)
+        {
+            foreach (var r in renderers) r.sharedMaterial = m_Materials[index];
+            index = (index + 1) % m_Materials.Length;
+            yield return new WaitSeconds(m_Interval);
+        }
+    }
+
+    /// <summary>The material shown now (the first renderer's).</summary>
+    public Material Current => gameObject.GetComponentInChildren<MeshRenderer>()?.sharedMaterial;
+}

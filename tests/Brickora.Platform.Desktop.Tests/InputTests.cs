@@ -1,0 +1,114 @@
+using SDL;
+using Xunit.Abstractions;
+using static Brickora.Platform.Desktop.Tests.TestScene;
+using static SDL.SDL3;
+
+namespace Brickora.Platform.Desktop.Tests;
+
+[Collection(GlCollection.Name)]
+public sealed unsafe class InputTests
+{
+    private readonly GlHost _host;
+    private readonly ITestOutputHelper _out;
+
+    public InputTests(GlHost host, ITestOutputHelper output) { _host = host; _out = output; }
+
+    private bool Skipped()
+    {
+        if (_host.SkipReason == null) return false;
+        _out.WriteLine(_host.SkipReason);
+        return true;
+    }
+
+    private static void Push(SDL_Event e) => Assert.True(SDL_PushEvent(&e), SDL_GetError());
+
+    private static SDL_Event Button(bool down, float x, float y)
+    {
+        var e = new SDL_Event();
+        e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        e.button.button = 1;
+        e.button.down = down;
+        e.button.x = x; e.button.y = y;
+        return e;
+    }
+
+    private static World Settled(DesktopBackend backend)
+    {
+        var world = NewWorld(backend);
+        // Window events from start-up are not part of the test.
+        backend.PumpEvents(world);
+        world.Step();
+        return world;
+    }
+
+    [Fact]
+    public void PressAndReleaseWithinOneFrame_BothReachTheApp()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = Settled(backend);
+            Push(Button(true, 100, 40));
+            Push(Button(false, 101, 41));
+            var wheel = new SDL_Event();
+            wheel.wheel.type = SDL_EventType.SDL_EVENT_MOUSE_WHEEL;
+            wheel.wheel.y = -1; wheel.wheel.mouse_x = 101; wheel.wheel.mouse_y = 41;
+            Push(wheel);
+            var key = new SDL_Event();
+            key.key.type = SDL_EventType.SDL_EVENT_KEY_DOWN;
+            key.key.key = SDL_Keycode.SDLK_Z; key.key.scancode = SDL_Scancode.SDL_SCANCODE_Z;
+            key.key.mod = SDL_Keymod.SDL_KMOD_LCTRL; key.key.down = true;
+            Push(key);
+
+            backend.PumpEvents(world);
+            world.Step();
+            var input = world.Input;
+            Assert.True(input.pointerDown, "press seen");
+            Assert.True(input.pointerUp, "release seen in the same frame");
+            Assert.Equal(0, input.pointerButton);
+            // Window points map to pixels with the origin at the bottom-left.
+            float scale = backend.ScreenHeight / (float)GlHost.Height;
+            Assert.Equal(new Vec2(101 * scale, backend.ScreenHeight - 41 * scale), input.mousePosition);
+            Assert.Equal(-1f, input.wheelDelta);
+            Assert.True(input.GetKeyDown(Key.Z));
+            Assert.Equal((Key.Z, KeyModifiers.Ctrl), input.keyPresses[0]);
+        });
+    }
+
+    [Fact]
+    public void Run_StopsAfterTheFrameThatSawTheCloseRequest()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = Settled(backend);
+            var quit = new SDL_Event();
+            quit.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
+            Push(quit);
+            int frames = 0;
+            backend.Run(world, w => { if (++frames > 5) backend.RequestQuit(); });
+            Assert.Equal(1, frames);
+        });
+    }
+
+    [Fact]
+    public void Run_KeepsGoingWhenTheAppClearsTheCloseRequest()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = Settled(backend);
+            var quit = new SDL_Event();
+            quit.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
+            Push(quit);
+            int frames = 0;
+            backend.Run(world, w =>
+            {
+                frames++;
+                if (w.Input.quitRequested) w.Input.ClearQuit();
+                if (frames == 3) backend.RequestQuit();
+            });
+            Assert.Equal(3, frames);
+        });
+    }
+}

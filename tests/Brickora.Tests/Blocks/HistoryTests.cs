@@ -1,0 +1,122 @@
+using Brickora.Blocks;
+using Brickora.Platform;
+using Brickora.Scene;
+using Brickora.Setup;
+using static Brickora.Tests.Scene.SelectionTests;
+
+namespace Brickora.Tests.Blocks;
+
+public class HistoryTests
+{
+    private static void Undo(EditorHost h, int value = -1)
+    {
+        h.Manager.OnClickButtonHistory(value);
+        h.Step(3);
+    }
+
+    private static bool Interactable(SceneObject o) => o.GetComponent<Button>().interactable;
+
+    [Fact]
+    public void AFreshSceneHasOneSnapshotAndNeitherButtonIsUsable()
+    {
+        using var h = new EditorHost();
+        var hist = h.Scene.History;
+        Assert.Single(hist.m_BlockHistory);
+        Assert.Equal(0, hist.m_BlockHistoryIndex);
+        Assert.False(Interactable(hist.m_ButtonHistoryPrev));
+        Assert.False(Interactable(hist.m_ButtonHistoryNext));
+    }
+
+    [Fact]
+    public void HistoryKeepsFiftyOneSnapshotsAndDropsTheRedoTail()
+    {
+        using var h = new EditorHost();
+        var hist = h.Scene.History;
+        for (int i = 0; i < 60; i++) h.TapWorld(new Vec3(-9.5f + i % 19, 0, -9.5f + i / 19));
+        Assert.Equal(51, hist.m_BlockHistory.Count);
+        for (int i = 0; i < 50; i++) hist.GetHistoryData(-1);
+        h.Manager.OnClickButtonHistory(0);
+        h.Step(3);
+        Assert.Equal(10, h.Blocks().Count);
+        Assert.False(Interactable(hist.m_ButtonHistoryPrev));
+        Assert.True(Interactable(hist.m_ButtonHistoryNext));
+
+        h.TapWorld(new Vec3(5.5f, 0, 8.5f));
+        Assert.Equal(2, hist.m_BlockHistory.Count);
+        h.Step();
+        Assert.False(Interactable(hist.m_ButtonHistoryNext));
+    }
+
+    [Fact]
+    public void UndoRedoRebuildTheNeighbouringSnapshotsAndClampAtTheEnds()
+    {
+        using var h = new EditorHost();
+        h.TapWorld(new Vec3(0.5f, 0, 0.5f));
+        h.TapWorld(new Vec3(2.5f, 0, 0.5f));
+        Undo(h);
+        Assert.Single(h.Blocks());
+        Undo(h);
+        Undo(h);
+        Assert.Empty(h.Blocks());
+        Assert.Equal(0, h.Scene.History.m_BlockHistoryIndex);
+        Undo(h, +1);
+        Undo(h, +1);
+        Undo(h, +1);
+        Assert.Equal(2, h.Blocks().Count);
+        Assert.Equal(3, h.Scene.History.m_BlockHistory.Count); // undo and redo take no snapshots
+    }
+
+    [Fact]
+    public void UndoWithPendingMovesDropsThemFirst()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
+        m.m_BlockHistory.addHistory();
+        h.TapWorld(new Vec3(4.5f, 0, 4.5f));
+        m.SetMode(SceneManager.MODE_POINT);
+        h.Step();
+        m.setSelectBlock(a);
+        m.SetSelectMode(SceneManager.SELECT_MOVE);
+        var ex = new List<SceneObject> { a, m.m_SelectBlock[0].tmp };
+        for (int i = 0; i < 2; i++) { m.m_GroupSelectBlock.transform.position += Vec3.UnitX; m.moveBlockPosition(ex); }
+        int index = h.Scene.History.m_BlockHistoryIndex;
+        Undo(h);
+        Assert.Equal(index, h.Scene.History.m_BlockHistoryIndex);
+        Assert.Contains(h.Blocks(), o => Vec3.Distance(o.transform.localPosition, new Vec3(0.5f, 0.5f, 0.5f)) < 1e-4f);
+        Assert.Equal(2, h.Blocks().Count);
+        Undo(h);
+        Assert.Single(h.Blocks());
+    }
+
+    [Fact]
+    public void TheBackKeyUndoesOrOpensTheMenu()
+    {
+        using var h = new EditorHost();
+        h.KeyPress(Key.Escape);
+        Assert.True(h.Scene.MenuPanel.activeSelf);
+        h.KeyPress(Key.Escape);
+        Assert.False(h.Scene.MenuPanel.activeSelf);
+        h.TapWorld(new Vec3(0.5f, 0, 0.5f));
+        h.TapWorld(new Vec3(2.5f, 0, 0.5f));
+        h.TapWorld(new Vec3(4.5f, 0, 0.5f));
+        h.KeyPress(Key.Escape);
+        h.Step(3);
+        Assert.Equal(2, h.Blocks().Count);
+        Assert.False(h.Scene.MenuPanel.activeSelf);
+    }
+
+    [Fact]
+    public void TheProcessingIndicatorCoversAnUndoForAtLeastHalfASecond()
+    {
+        using var h = new EditorHost();
+        h.TapWorld(new Vec3(0.5f, 0, 0.5f));
+        h.Step(60);
+        h.Manager.OnClickButtonHistory(-1);
+        Assert.True(h.Manager.m_RawImageProcessing.activeSelf);
+        h.Wait(0.4f, 0.05f);
+        Assert.True(h.Manager.m_RawImageProcessing.activeSelf);
+        h.Wait(0.2f, 0.05f);
+        Assert.False(h.Manager.m_RawImageProcessing.activeSelf);
+    }
+}

@@ -1,0 +1,167 @@
+using Brickora.Blocks;
+using Brickora.Platform;
+using Brickora.Scene;
+using Brickora.Setup;
+
+namespace Brickora.Tests.Scene;
+
+public class SelectionTests
+{
+    internal static void AssertVec(Vec3 expected, Vec3 actual) =>
+        Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    internal static SceneObject Place(EditorHost h, Vec3 pos, Vec3 size, Rgba? color = null) =>
+        h.Manager.CreateBlock(pos, size, color ?? Rgba.Red, Block.TYPE_CUBE);
+
+    [Fact]
+    public void TogglingKeepsTheGroupAtTheCentreOfTheCopies()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        m.SetMode(SceneManager.MODE_POINT);
+        var a = Place(h, new Vec3(1, 0.5f, 1), new Vec3(2, 1, 2));
+        var b = Place(h, new Vec3(3.5f, 0.5f, 0.5f), Vec3.One);
+        m.setSelectBlock(a);
+        m.setSelectBlock(b);
+        AssertVec(new Vec3(2, 0.5f, 1), m.m_SelectBlockTmpCenter);
+        AssertVec(new Vec3(2, 0.5f, 1), m.m_GroupSelectBlock.transform.position);
+        var copyA = m.m_SelectBlock[0].tmp;
+        AssertVec(new Vec3(1, 0.5f, 1), copyA.transform.position);
+        var copy = copyA.GetComponent<Block>();
+        Assert.True(copy.m_Temp);
+
+        m.setSelectBlock(b);
+        Assert.Single(m.m_SelectBlock);
+        AssertVec(new Vec3(1, 0.5f, 1), m.m_GroupSelectBlock.transform.position);
+        AssertVec(new Vec3(1, 0.5f, 1), copyA.transform.position); // the copy stayed where it was
+    }
+
+    [Fact]
+    public void PointTapsSelectTheBlockNotItsCopyAndAMissReleases()
+    {
+        using var h = new EditorHost();
+        var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
+        h.Manager.SetMode(SceneManager.MODE_POINT);
+        h.Step();
+        h.TapWorld(new Vec3(0.5f, 1, 0.5f));
+        Assert.Single(h.Manager.m_SelectBlock);
+        Assert.Same(a, h.Manager.m_SelectBlock[0].org);
+        h.TapWorld(new Vec3(0.5f, 1, 0.5f)); // the copy is not pickable: the tap reaches the block and toggles it off
+        Assert.Empty(h.Manager.m_SelectBlock);
+        h.TapWorld(new Vec3(0.5f, 1, 0.5f));
+        h.TapWorld(new Vec3(6.5f, 0, 6.5f));
+        Assert.Empty(h.Manager.m_SelectBlock);
+    }
+
+    [Fact]
+    public void RangeDragSelectsExactlyTheCoveredBlocks()
+    {
+        using var h = new EditorHost();
+        var inside = new[] { Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One), Place(h, new Vec3(2.5f, 0.5f, 0.5f), Vec3.One), Place(h, new Vec3(1.5f, 0.5f, 2.5f), Vec3.One) };
+        var outside = Place(h, new Vec3(9.5f, 0.5f, -8.5f), Vec3.One);
+        h.Manager.SetMode(SceneManager.MODE_RANGE);
+        h.Step(2);
+        var pts = inside.Select(o => h.ScreenOf(o.transform.position)).ToList();
+        var lo = new Vec2(pts.Min(p => p.X) - 30, pts.Min(p => p.Y) - 30);
+        var hi = new Vec2(pts.Max(p => p.X) + 30, pts.Max(p => p.Y) + 30);
+        float degree = h.CameraAngle.m_Degree;
+        h.Drag(lo, hi);
+        Assert.Equal(degree, h.CameraAngle.m_Degree); // a range drag does not orbit
+        Assert.Equal(inside.OrderBy(o => o.GetHashCode()), h.Manager.m_SelectBlock.Select(e => e.org).OrderBy(o => o.GetHashCode()));
+        Assert.DoesNotContain(h.Manager.m_SelectBlock, e => e.org == outside);
+
+        h.Drag(new Vec2(5, 700), new Vec2(40, 680)); // empty sky
+        Assert.Empty(h.Manager.m_SelectBlock);
+    }
+
+    [Fact]
+    public void DuplicatesThatNeverMovedAreDeletedOnReleaseAndMovedOnesStay()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
+        m.SetMode(SceneManager.MODE_POINT);
+        h.Step();
+        m.setSelectBlock(a);
+        int index = h.Scene.History.m_BlockHistoryIndex;
+        m.SetSelectMode(SceneManager.SELECT_DUPLICATE);
+        Assert.Equal(SceneManager.SELECT_MOVE, m.GetSelectMode());
+        Assert.Equal(2, h.Blocks().Count);
+        m.ReleaseSelectBlock(true);
+        h.Step();
+        Assert.Single(h.Blocks());
+        Assert.Equal(index, h.Scene.History.m_BlockHistoryIndex);
+
+        m.setSelectBlock(a);
+        m.SetSelectMode(SceneManager.SELECT_DUPLICATE);
+        m.m_GroupSelectBlock.transform.position += new Vec3(1, 0, 0);
+        m.moveBlockPosition(m.m_SelectBlock.SelectMany(e => new[] { e.org, e.tmp }).ToList());
+        Assert.True(m.m_BlockHistoryReq);
+        m.ReleaseSelectBlock(true);
+        h.Step();
+        Assert.Equal(2, h.Blocks().Count);
+        Assert.Equal(index + 1, h.Scene.History.m_BlockHistoryIndex);
+    }
+
+    [Fact]
+    public void DeletingTheSelectionSnapshotsInTheNextFrame()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var blocks = new[] { Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One), Place(h, new Vec3(1.5f, 0.5f, 0.5f), Vec3.One), Place(h, new Vec3(2.5f, 0.5f, 0.5f), Vec3.One) };
+        m.SetMode(SceneManager.MODE_POINT);
+        h.Step();
+        foreach (var b in blocks) m.setSelectBlock(b);
+        int index = h.Scene.History.m_BlockHistoryIndex;
+        m.SetSelectMode(SceneManager.SELECT_DELETE);
+        Assert.Equal(SceneManager.SELECT_NONE, m.GetSelectMode());
+        Assert.Empty(h.World.FindWithTag("Block")); // hidden at once
+        Assert.Equal(index, h.Scene.History.m_BlockHistoryIndex);
+        h.Step();
+        Assert.Equal(index + 1, h.Scene.History.m_BlockHistoryIndex);
+        Assert.Empty(h.Scene.History.m_BlockHistory[index + 1]);
+    }
+
+    [Fact]
+    public void RecolouringRecordsOneStepThatUndoRestores()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
+        m.m_BlockHistory.addHistory();
+        m.SetMode(SceneManager.MODE_POINT);
+        h.Step();
+        m.setSelectBlock(a);
+        int index = h.Scene.History.m_BlockHistoryIndex;
+        var blue = new Rgba(0, 0, 1, 1);
+        m.SetSelectBlockColor(blue);
+        Assert.Equal(index + 1, h.Scene.History.m_BlockHistoryIndex);
+        Assert.Equal(blue, a.GetComponent<Block>().m_Color);
+        var copy = m.m_SelectBlock[0].tmp.GetComponent<Block>();
+        Assert.Equal(blue, copy.m_Color);
+        m.ReleaseSelectBlock(true);
+        m.OnClickButtonHistory(-1);
+        h.Step(3);
+        Assert.Equal(Rgba.Red, h.Blocks().Single().GetComponent<Block>().m_Color);
+    }
+
+    [Fact]
+    public void LeavingTheSelectionModesCommitsPendingMovesAndReleases()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
+        m.SetMode(SceneManager.MODE_POINT);
+        h.Step();
+        m.setSelectBlock(a);
+        m.SetSelectMode(SceneManager.SELECT_MOVE);
+        m.m_BlockHistoryReq = true;
+        int index = h.Scene.History.m_BlockHistoryIndex;
+        m.SetMode(SceneManager.MODE_ADD);
+        Assert.Equal(index + 1, h.Scene.History.m_BlockHistoryIndex);
+        Assert.Equal(SceneManager.SELECT_NONE, m.GetSelectMode());
+        Assert.Single(m.m_SelectBlock);
+        h.Step();
+        Assert.Empty(m.m_SelectBlock);
+    }
+}
