@@ -53,7 +53,7 @@ public sealed class ColorPicker : UiBehaviour, IPointerDownHandler, IInitializeP
     private float _h, _s, _v = 1, _a = 1;
     private Image _svTexture, _hueTexture;
     private float _textureHue = -1;
-    private int _dragging; // 0 none, 1 square, 2 hue bar
+    private int _area; // the part the press began on: 0 none, 1 square, 2 hue bar
 
     private const int SvSize = 32, HueSize = 64;
 
@@ -87,23 +87,23 @@ public sealed class ColorPicker : UiBehaviour, IPointerDownHandler, IInitializeP
 
     public void OnPointerDown(PointerEventData e)
     {
-        _dragging = 0;
+        _area = 0;
         if (e.button != 0 || !interactable) return;
-        if (svArea != null && svArea.rectTransform.ContainsScreenPoint(e.pressPosition)) _dragging = 1;
-        else if (hueArea != null && hueArea.rectTransform.ContainsScreenPoint(e.pressPosition)) _dragging = 2;
+        if (svArea != null && svArea.rectTransform.ContainsScreenPoint(e.pressPosition)) _area = 1;
+        else if (hueArea != null && hueArea.rectTransform.ContainsScreenPoint(e.pressPosition)) _area = 2;
         Apply(e.position);
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) => e.useDragThreshold = false;
     public void OnBeginDrag(PointerEventData e) { }
     public void OnDrag(PointerEventData e) => Apply(e.position);
-    public void OnEndDrag(PointerEventData e) => _dragging = 0;
+    public void OnEndDrag(PointerEventData e) => _area = 0;
 
     private void Apply(Vec2 screen)
     {
-        if (_dragging == 0) return;
+        if (_area == 0) return;
         var before = color;
-        if (_dragging == 1)
+        if (_area == 1)
         {
             var n = svArea.rectTransform.ScreenToNormalized(screen);
             _s = MathUtil.Clamp01(n.X);

@@ -61,6 +61,8 @@ public sealed class Label : Graphic
     public bool bold;
     /// <summary>Breaks lines between words so they fit the rectangle's width.</summary>
     public bool wrap;
+    /// <summary>When positive, lines are broken at this width (UI units) instead, whatever the rectangle.</summary>
+    public float wrapWidth;
     /// <summary>Multiplier of the font's line height.</summary>
     public float lineSpacing = 1f;
 
@@ -70,12 +72,13 @@ public sealed class Label : Graphic
 
     public Label() { raycastTarget = false; }
 
-    /// <summary>Size of the text in UI units, wrapped at <paramref name="maxWidth"/> when it is positive.</summary>
+    /// <summary>Size of the text in UI units, wrapped at <paramref name="maxWidth"/> (else <see cref="wrapWidth"/>) when positive.</summary>
     public Vec2 GetPreferredSize(float maxWidth = 0)
     {
         if (string.IsNullOrEmpty(text)) return Vec2.Zero;
         float s = rectTransform?.scaleFactor ?? 1f;
         float px = fontSize * s;
+        if (maxWidth <= 0) maxWidth = wrapWidth;
         var lines = Lines(px, maxWidth > 0 ? maxWidth * s : 0);
         float w = 0;
         foreach (var l in lines) w = MathF.Max(w, Measure(l, px));
@@ -104,7 +107,7 @@ public sealed class Label : Graphic
         var c = drawColor;
         if (c.a <= 0) return;
         float size = fontSize * scale;
-        var lines = Lines(size, wrap ? px.width : 0);
+        var lines = Lines(size, wrapWidth > 0 ? wrapWidth * scale : wrap ? px.width : 0);
         float lineH = LineHeight(size);
         float block = lines.Count * lineH;
         float top = verticalAlignment switch

@@ -174,8 +174,8 @@ public sealed class ScrollView : UiBehaviour, IInitializePotentialDragHandler, I
                 float v = axis == 0 ? velocity.X : velocity.Y;
                 float p = axis == 0 ? pos.X : pos.Y;
                 float o = axis == 0 ? offset.X : offset.Y;
-                if (_dragging) { }
-                else if (movementType == ScrollMovement.Elastic && o != 0)
+                if (_dragging) continue; // the pointer places the content; its velocity is measured below
+                if (movementType == ScrollMovement.Elastic && o != 0)
                 {
                     p = SmoothDamp(p, p + o, ref v, elasticity, dt);
                     if (MathF.Abs(v) < 1) v = 0;

@@ -23,6 +23,7 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
     private readonly List<Popup> _popups = new();
     private InputField _focused;
     private int _pass;
+    private int _typingFrame = -1;
 
     private readonly struct Hit
     {
@@ -60,7 +61,11 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
     /// <summary>The text field that has the keyboard, if any.</summary>
     public InputField focusedInput => _focused != null && Alive(_focused.gameObject) ? _focused : null;
 
-    public bool HasKeyboardFocus => focusedInput != null;
+    /// <summary>
+    /// Whether a text field has the keyboard, so app shortcuts should stay quiet. Also true for the rest of the
+    /// frame in which a field took keys and let go (Enter, Escape), so those keys do not reach the app as well.
+    /// </summary>
+    public bool HasKeyboardFocus => focusedInput != null || _typingFrame == World.FrameCount;
 
     /// <summary>Whether the mouse press in progress, or released this frame, began over a raycast target of the UI
     /// (or closed a popup). Scene tools ignore such presses.</summary>
@@ -107,7 +112,12 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
 
         if (_focused != null && (!Alive(_focused.gameObject) || !_focused.interactable)) _focused.Blur();
         var f = focusedInput;
-        if (f != null) Guard(f, () => f.HandleKeyboard(input));
+        if (f != null)
+        {
+            _typingFrame = World.FrameCount;
+            try { f.HandleKeyboard(input); }
+            catch (Exception e) { World.Log.Error($"{nameof(InputField)} Error :{e}"); }
+        }
     }
 
     public void Layout(World world) => RunPass(tick: true, emit: true);
@@ -426,9 +436,14 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
     private void Visit(SceneObject o, Rect parentRect, float s, Rect clip, Rect screen, Layer layer, bool tick, bool emit, float dt, bool isRoot)
     {
         if (!o.activeInHierarchy) return;
+        var comps = o.components;
         if (tick)
-            foreach (var c in o.components.ToArray())
-                if (c is IUiTick t) Guard(c, () => t.UiTick(dt));
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IUiTick t) continue;
+                try { t.UiTick(dt); }
+                catch (Exception e) { World.Log.Error($"{comps[i].GetType().Name} Error :{e}"); }
+            }
 
         var rt = o.rectTransform;
         var group = o.GetComponent<LayoutGroup>();
@@ -462,15 +477,23 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
         bool shown = visible.width > 0 && visible.height > 0;
         if (shown)
         {
-            foreach (var c in o.components)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is not Graphic g || !g.enabled) continue;
-                if (emit) Guard(g, () => g.Emit(layer.Commands, px, clip, s));
+                if (comps[i] is not Graphic g || !g.enabled) continue;
+                if (emit)
+                {
+                    try { g.Emit(layer.Commands, px, clip, s); }
+                    catch (Exception e) { World.Log.Error($"{g.GetType().Name} Error :{e}"); }
+                }
                 if (g.raycastTarget) layer.Hits.Add(new Hit(g, visible));
             }
         }
 
-        if (group != null) Guard(group, () => group.Arrange(r, _pass));
+        if (group != null)
+        {
+            try { group.Arrange(r, _pass); }
+            catch (Exception e) { World.Log.Error($"{group.GetType().Name} Error :{e}"); }
+        }
         if (o.GetComponent<RectMask>() != null) clip = visible;
         var children = o.children;
         for (int i = 0; i < children.Count; i++)

@@ -41,7 +41,8 @@ public sealed class Ground : Component
         foreach (var o in World.FindWithTag(TAG_BLOCK))
         {
             var block = o.GetComponent<Block>();
-            if (block == null) continue;
+            // A block deleted this frame is gone by the time the ground is drawn: leave it out.
+            if (block == null || o.DestroyPending) continue;
             var p = transform.InverseTransformPoint(o.transform.position);
             var s = block.m_Size;
             float ex = MathF.Max(MathF.Abs(p.X - s.X / 2), MathF.Abs(p.X + s.X / 2));

@@ -46,6 +46,13 @@ public sealed partial class SceneManager
             updateDraw();
             return;
         }
+        moveByHandle(name);
+    }
+
+    /// <summary>Applies one tap of the named handle: a unit move or a quarter turn, then the position pass.</summary>
+    public void moveByHandle(string name)
+    {
+        if (m_SelectBlock.Count == 0) return;
         var exceptions = ExceptionList();
         var g = ToModel(m_GroupSelectBlock.transform.position);
         var bounds = CopiesBounds();

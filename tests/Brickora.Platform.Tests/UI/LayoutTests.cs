@@ -61,4 +61,24 @@ public class LayoutTests
         Assert.Equal(inner.gameObject, t.Ui.Raycast(new Vec2(180, 50)));
         Assert.Null(t.Ui.Raycast(new Vec2(220, 50)));
     }
+
+    // The null backend measures 0.55 x size per character: 5.5 pixels at size 10.
+    [Theory]
+    [InlineData("aaa bbb ccc", 0f, "aaa bbb ccc")]
+    [InlineData("aaa bbb ccc", 40f, "aaa bbb|ccc")]
+    [InlineData("abcdefghij", 30f, "abcde|fghij")]
+    [InlineData("one\ntwo three", 50f, "one|two three")]
+    public void Label_emits_one_command_per_line_broken_at_the_wrap_width(string text, float wrapWidth, string expected)
+    {
+        var t = new UiTestWorld();
+        var l = UiFactory.Label(t.Root, text, fontSize: 10);
+        l.wrapWidth = wrapWidth;
+        l.rectTransform.sizeDelta = new Vec2(400, 100);
+        t.Step();
+
+        var lines = t.Ui.DrawCommands.Where(c => c.Kind == UiDrawKind.Text).ToList();
+        Assert.Equal(expected, string.Join("|", lines.Select(c => c.Text)));
+        Assert.All(lines.Zip(lines.Skip(1)), p => Assert.True(p.First.Rect.y > p.Second.Rect.y, "lines go downwards"));
+        Assert.Equal(lines.Count * 12, l.GetPreferredSize().Y, 3);
+    }
 }

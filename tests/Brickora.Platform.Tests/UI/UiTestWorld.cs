@@ -26,6 +26,7 @@ internal sealed class UiTestWorld
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) { Clock.Advance(1 / 60.0); World.Step(); }
+        Assert.Empty(Log.Errors); // handler failures are logged, not thrown
     }
 
     public void Push(InputEventKind kind, Vec2 at) => World.Input.Push(new InputEvent { Kind = kind, Position = at });

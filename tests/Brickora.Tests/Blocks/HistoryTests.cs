@@ -32,7 +32,7 @@ public class HistoryTests
     {
         using var h = new EditorHost();
         var hist = h.Scene.History;
-        for (int i = 0; i < 60; i++) h.TapWorld(new Vec3(-9.5f + i % 19, 0, -9.5f + i / 19));
+        for (int i = 0; i < 60; i++) h.TapWorld(new Vec3(-4.5f + i % 10, 0, -2.5f + i / 10));
         Assert.Equal(51, hist.m_BlockHistory.Count);
         for (int i = 0; i < 50; i++) hist.GetHistoryData(-1);
         h.Manager.OnClickButtonHistory(0);

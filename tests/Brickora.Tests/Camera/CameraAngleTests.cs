@@ -120,10 +120,13 @@ public class CameraAngleTests
     public void VirtualCameraKeepsItsDistanceAndFollowsItsScale()
     {
         using var h = new EditorHost();
-        var vc = h.Scene.Thumbnails.m_VirtualCamera.GetComponent<VirtualCamera>();
-        vc.SetScale(3.8f);
-        h.Step();
+        var vcObj = h.Scene.Thumbnails.m_VirtualCamera;
+        var vc = vcObj.GetComponent<VirtualCamera>();
+        vc.SetScale(0.5f);
+        Assert.Equal(1f, vc.m_Scale);
+        vc.m_Scale = 3.8f;
+        vc.onLateFrame();
         Assert.Equal(60f, vc.m_Distance);
-        Assert.Equal(3.8f, h.Scene.Thumbnails.m_VirtualCamera.GetComponent<Platform.Camera>().orthographicSize);
+        Assert.Equal(3.8f, vcObj.GetComponent<Platform.Camera>().orthographicSize);
     }
 }

@@ -89,8 +89,8 @@ public class MoveTests
     }
 
     [Theory]
-    [InlineData("Button_Rotate_Z_plus", 1, 1, 0.5f, 0.5f, -0.5f, -0.5f)]
-    [InlineData("Button_Rotate_Z_minus", 1, 1, 0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData("Button_Rotate_Z_plus", 2, 1, 1f, 0.5f, -0.5f, -0.5f)]
+    [InlineData("Button_Rotate_Z_minus", 2, 1, 1f, 0.5f, 0.5f, 0.5f)]
     [InlineData("Button_Rotate_X_plus", 1, 2, 0.5f, 1f, -0.5f, 0.5f)]
     [InlineData("Button_Rotate_X_minus", 2, 1, 1f, 0.5f, -0.5f, 0.5f)]
     [InlineData("Button_Rotate_Z_plus", 2, 2, 1f, 1f, 0f, 0f)]
@@ -176,7 +176,7 @@ public class MoveTests
         using var h = new EditorHost();
         var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
         Select(h, SceneManager.SELECT_MOVE, a);
-        var arrow = HandleNamed(h, "Button_Move_X_plus").GetComponent<Camera.Arrow>();
+        var arrow = HandleNamed(h, "Button_Move_X_plus").GetComponent<Brickora.Camera.Arrow>();
         var first = arrow.Current;
         Assert.Same(arrow.m_Materials[0], first);
         h.Wait(0.5f, 0.05f);

@@ -151,16 +151,19 @@ public class PlacementTests
     }
 
     [Fact]
-    public void TappingAtTwelveAndAHalfGrowsTheGroundAndDeletingShrinksIt()
+    public void BlocksTappedOntoSideFacesBeyondTheEdgeGrowTheGroundAndDeletingShrinksIt()
     {
         using var h = new EditorHost();
-        h.TapWorld(new Vec3(12.5f, 0, 0.5f));
+        h.CameraAngle.m_Degree = -45; // look at the +x faces
+        h.Step(120);
+        h.TapWorld(new Vec3(9.5f, 0, 0.5f));
+        for (float x = 10; x <= 12; x++) h.TapWorld(new Vec3(x, 0.5f, 0.5f));
         h.Step();
+        Assert.Contains(h.Blocks(), o => o.transform.localPosition == new Vec3(12.5f, 0.5f, 0.5f));
         Assert.Equal(new Vec3(26, 1, 20), h.Scene.Ground.GetGroundSize());
         h.Manager.SetMode(SceneManager.MODE_DELETE);
         h.TapWorld(new Vec3(12.5f, 1, 0.5f));
-        h.Step();
-        Assert.Equal(new Vec3(20, 1, 20), h.Scene.Ground.GetGroundSize());
+        Assert.Equal(new Vec3(24, 1, 20), h.Scene.Ground.GetGroundSize()); // the block being deleted no longer counts
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class SelectionTests
         Assert.Equal(inside.OrderBy(o => o.GetHashCode()), h.Manager.m_SelectBlock.Select(e => e.org).OrderBy(o => o.GetHashCode()));
         Assert.DoesNotContain(h.Manager.m_SelectBlock, e => e.org == outside);
 
-        h.Drag(new Vec2(5, 700), new Vec2(40, 680)); // empty sky
+        h.Drag(new Vec2(200, 600), new Vec2(260, 560)); // empty sky
         Assert.Empty(h.Manager.m_SelectBlock);
     }
 

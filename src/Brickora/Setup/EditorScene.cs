@@ -1,0 +1,64 @@
+using Brickora.Blocks;
+using Brickora.Camera;
+using Brickora.Files;
+using Brickora.Palette;
+using Brickora.Platform;
+using Brickora.Scene;
+using Brickora.Shell;
+
+namespace Brickora.Setup;
+
+/// <summary>
+/// The editing scene built in code: templates, the block and selection groups, the ground, the cameras, the
+/// thumbnail stage, the handles and every screen panel with its buttons bound to their handlers.
+/// </summary>
+public sealed class EditorScene
+{
+    public World World;
+    public SceneManager Manager;
+    public Ground Ground;
+    public BlockHistory History;
+    public FpsControl Fps;
+    public CameraAngle CameraAngle;
+    public Platform.Camera ViewCamera;
+    public EditBlockManager Thumbnails;
+    public SceneObject TemplateBlock, TemplateTmpBlock, TemplateThumbnailBlock;
+    public SceneObject GroupBlock, GroupSelectBlock;
+    public UiMoveBlock MoveHandles;
+    public UiRotateBlock RotateHandles;
+    public UICameraControl CameraControl;
+    public UiSystem Ui;
+    public Canvas Canvas;
+    public EditorScreens Screens;
+
+    public ButtonSelectBlock Palette;
+    public ButtonMode ModeBar;
+    public ButtonSelectMode SelectModeBar;
+    public RawImageEditBlockColor ColorEditor;
+    public ButtonMenu MenuButton;
+    public SceneObject MenuPanel;
+    /// <summary>The menu's list of entries.</summary>
+    public SceneObject MenuEntries;
+    public KeyboardShortcuts Shortcuts;
+    public SceneObject ToastPanel;
+    public Label ToastLabel;
+    public SceneObject ProcessingPanel;
+    public SceneObject SelectArea;
+    public Button DebugButton;
+    public Label FpsLabel;
+    public Button UndoButton, RedoButton;
+    public readonly Dictionary<int, Button> ModeButtons = new();
+
+    public static EditorScene Build(World world)
+    {
+        var s = new EditorScene { World = world };
+        world.BeginLoad();
+        s.Ui = new UiSystem(world);
+        world.Ui = s.Ui;
+        SceneBuilder.Build(world, s);
+        HandleBuilder.Build(world, s);
+        ScreenBuilder.Build(world, s);
+        world.EndLoad();
+        return s;
+    }
+}
