@@ -16,8 +16,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");
         Console.WriteLine("Brickora editing benchmarks (median of repeated runs; microseconds)");
-        Console.WriteLine($"{"case",-44}{"10",>12}{"1,000",>12}{"10,000",>12}");
+        Console.WriteLine($"{"case",-44}{"10",12}{"1,000",12}{"10,000",12}");
         var results = new Dictionary<string, double[]>();
         void Row(string name, Func<EditorHost, Func<double>> setup, int repeats = 25)
         {
@@ -71,7 +72,7 @@ public static class Program
 
     private static double Micro(Action a)
     {
-        var sw = Stopwatch.StartNew();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         a();
         return sw.Elapsed.TotalMilliseconds * 1000;
     }

@@ -1,6 +1,50 @@
+using Brickora.Platform;
+using Brickora.Platform.Desktop;
+using Brickora.Setup;
+using Brickora.Shell;
+
 namespace Brickora;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args);
+        if (cl.Error != null)
+        {
+            Console.Error.WriteLine("Brickora: " + cl.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        var dataDir = cl.ResolveDataDir();
+        var problem = CommandLine.CheckDataDir(dataDir);
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"Brickora: cannot use the data folder '{dataDir}': {problem}");
+            return 2;
+        }
+        var log = new DevLog(Path.Combine(dataDir, "brickora.log"));
+        if (cl.Render) return RenderCommand.Run(cl, dataDir, log);
+        return RunEditor(cl, dataDir, log);
+    }
+
+    private static int RunEditor(CommandLine cl, string dataDir, IDevLog log)
+    {
+        DesktopBackend backend;
+        try { backend = DesktopBackend.Create("Brickora"); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Brickora: cannot open a window: " + e.Message);
+            return 3;
+        }
+        using (backend)
+        {
+            var settings = new Settings(Path.Combine(dataDir, Settings.FileName), log);
+            var world = new World(backend, new SystemClock(), settings, log, dataDir);
+            var scene = EditorScene.Build(world);
+            if (cl.ModelPath != null) scene.OpenModelAtStart(cl.ModelPath);
+            backend.Run(world);
+        }
+        return 0;
+    }
 }

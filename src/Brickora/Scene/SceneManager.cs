@@ -207,7 +207,7 @@ public sealed partial class SceneManager : Component
         if (m_Mode == MODE_RANGE && m_SelectMode == SELECT_NONE && !menuShown) CameraAngle.SetCameraMode(1);
         else CameraAngle.SetCameraMode(World.Settings.GetInt("CameraMode", 1));
 
-        if (In.backKeyDown)
+        if (In.backKeyDown && !(Ui?.ConsumeBackKey() ?? false))
         {
             if (menuShown) m_RawImageMenu.SetActive(false);
             else if (m_BlockHistory.m_BlockHistoryIndex < 1) Ui?.OpenMenu();
@@ -363,4 +363,6 @@ public interface ISceneUi
     void SetToastText(string text);
     /// <summary>What the menu button does: release the selection with history and show the menu.</summary>
     void OpenMenu();
+    /// <summary>Lets an open dialog or screen take the back key (it closes itself); true when taken.</summary>
+    bool ConsumeBackKey();
 }

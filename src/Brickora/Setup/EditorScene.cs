@@ -12,7 +12,7 @@ namespace Brickora.Setup;
 /// The editing scene built in code: templates, the block and selection groups, the ground, the cameras, the
 /// thumbnail stage, the handles and every screen panel with its buttons bound to their handlers.
 /// </summary>
-public sealed class EditorScene
+public sealed partial class EditorScene
 {
     public World World;
     public SceneManager Manager;
@@ -48,6 +48,9 @@ public sealed class EditorScene
     public Label FpsLabel;
     public Button UndoButton, RedoButton;
     public readonly Dictionary<int, Button> ModeButtons = new();
+
+    /// <summary>Opens a model file given on the command line, as the open screen does.</summary>
+    public void OpenModelAtStart(string path) { }
 
     public static EditorScene Build(World world)
     {

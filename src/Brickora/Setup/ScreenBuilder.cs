@@ -65,6 +65,8 @@ internal static class ScreenBuilder
         BuildSelectModeBar(w, s, root);
         BuildToastAndProcessing(w, s, root);
         BuildMenu(w, s, root);
+        FileScreensBuilder.Build(w, s, root);
+        PaletteScreensBuilder.Build(w, s, root);
 
         var keys = s.Manager.gameObject.AddComponent<KeyboardShortcuts>();
         keys.m_SceneManager = m;
