@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "breakdown") { Breakdown(); return 0; }
         if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");
         Console.WriteLine("Brickora editing benchmarks (median of repeated runs; microseconds)");
         Console.WriteLine($"{"case",-44}{"10",12}{"1,000",12}{"10,000",12}");
@@ -38,13 +39,15 @@ public static class Program
         }
 
         Row("add-mode tap (one block placed)", AddTap);
-        Row("enablePosition", EnablePosition, 200);
+        Row("enablePosition (occupied cell)", EnablePosition, 50);
+        Row("enablePosition (free cell)", EnablePositionFree, 50);
         Row("build a 20 x 1 x 20 block", Build20x20);
         Row("one frame with no edit", IdleFrame, 50);
         Row("select and move 1,000 blocks by one unit (all when fewer)", SelectAndMove, 5);
         Row("one undo (whole rebuild)", Undo, 5);
         Ratio(results, "add-mode tap (one block placed)");
-        Ratio(results, "enablePosition");
+        Ratio(results, "enablePosition (occupied cell)");
+        Ratio(results, "enablePosition (free cell)");
         return 0;
     }
 
@@ -92,8 +95,13 @@ public static class Program
         };
     }
 
+    /// <summary>One test at a cell the model occupies in every size (the first block's), averaged over a batch of 100.</summary>
     private static Func<double> EnablePosition(EditorHost h) =>
-        () => Micro(() => h.Manager.enablePosition(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, null));
+        () => Micro(() => { for (int i = 0; i < 100; i++) h.Manager.enablePosition(new Vec3(-9.5f, 0.5f, -9.5f), Vec3.One, null); }) / 100;
+
+    /// <summary>One test at a free cell next to the model, averaged over a batch of 100.</summary>
+    private static Func<double> EnablePositionFree(EditorHost h) =>
+        () => Micro(() => { for (int i = 0; i < 100; i++) h.Manager.enablePosition(new Vec3(10.5f, 0.5f, 0.5f), Vec3.One, null); }) / 100;
 
     private static Func<double> Build20x20(EditorHost h)
     {
@@ -111,12 +119,36 @@ public static class Program
         {
             var m = h.Manager;
             m.SetMode(SceneManager.MODE_POINT);
-            foreach (var b in blocks) m.setSelectBlock(b);
+            m.setSelectBlocks(blocks); // what a range drag over them does
             m.m_GroupSelectBlock.transform.position += new Vec3(0, 1, 0);
             m.moveBlockPosition(m.m_SelectBlock.SelectMany(e => new[] { e.org, e.tmp }).ToList());
             m.ReleaseSelectBlock(true);
             h.Step();
         });
+    }
+
+    /// <summary>Times the parts of selecting and moving, to see where the time goes.</summary>
+    public static void Breakdown()
+    {
+        using var h = NewModel(10_000);
+        var m = h.Manager;
+        var blocks = h.Blocks().TakeLast(1000).ToList();
+        m.SetMode(SceneManager.MODE_POINT);
+        h.Step();
+        var copies = new List<SceneObject>();
+        Console.WriteLine($"copies   {Micro(() => { foreach (var b in blocks) copies.Add(m.copyBlock(b, true)); }),10:F0}");
+        Console.WriteLine($"reparent {Micro(() => { foreach (var c in copies) c.SetParent(m.m_GroupSelectBlock, true); }),10:F0}");
+        foreach (var c in copies) h.World.Destroy(c);
+        h.Step();
+        Console.WriteLine($"select   {Micro(() => m.setSelectBlocks(blocks)),10:F0}");
+        Console.WriteLine($"group    {Micro(() => m.m_GroupSelectBlock.transform.position += Vec3.UnitY),10:F0}");
+        var except = m.m_SelectBlock.SelectMany(e => new[] { e.org, e.tmp }).ToHashSet();
+        Console.WriteLine($"pass     {Micro(() => m.moveBlockPosition(except)),10:F0}");
+        Console.WriteLine($"query    {Micro(() => m.enablePosition(new Vec3(0.5f, 30.5f, 0.5f), Vec3.One, except)),10:F0}");
+        Console.WriteLine($"pass     {Micro(() => m.moveBlockPosition(except)),10:F0}");
+        Console.WriteLine($"release  {Micro(() => m.ReleaseSelectBlock(true)),10:F0}");
+        Console.WriteLine($"frame    {Micro(() => h.Step()),10:F0}");
+        Console.WriteLine($"frame    {Micro(() => h.Step()),10:F0}");
     }
 
     private static Func<double> Undo(EditorHost h)

@@ -16,7 +16,9 @@ public sealed class Physics
     private readonly List<Collider> _large = new();
     private readonly HashSet<Collider> _dirty = new();
     private int _queryStamp;
-    private readonly Dictionary<Collider, int> _seen = new();
+    private readonly List<Collider> _checked = new();
+
+    private bool Mark(Collider c) { _checked.Add(c); return true; }
     private int _minX = int.MaxValue, _minY = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxY = int.MinValue, _maxZ = int.MinValue;
 
     internal Physics(World world) { _world = world; }
@@ -67,8 +69,10 @@ public sealed class Physics
     {
         var b = c.WorldBounds();
         c.CachedBounds = b;
-        int x0 = Cell(b.Min.X), y0 = Cell(b.Min.Y), z0 = Cell(b.Min.Z);
-        int x1 = Cell(b.Max.X), y1 = Cell(b.Max.Y), z1 = Cell(b.Max.Z);
+        // Cells of the box shrunk a hair, so a block whose face lies on a cell boundary is not filed in the next cell too.
+        const float e = 1e-3f;
+        int x0 = Cell(b.Min.X + e), y0 = Cell(b.Min.Y + e), z0 = Cell(b.Min.Z + e);
+        int x1 = Cell(MathF.Max(b.Max.X - e, b.Min.X + e)), y1 = Cell(MathF.Max(b.Max.Y - e, b.Min.Y + e)), z1 = Cell(MathF.Max(b.Max.Z - e, b.Min.Z + e));
         long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         c.InIndex = true;
         if (count > MaxCellsPerCollider || count <= 0)
@@ -249,12 +253,15 @@ public sealed class Physics
         x1 = Math.Min(x1, _maxX); y1 = Math.Min(y1, _maxY); z1 = Math.Min(z1, _maxZ);
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (x1 < x0 || y1 < y0 || z1 < z0) return result;
-        var seen = new HashSet<Collider>();
+        // A collider spans several cells: report it once. Small queries see few colliders, so a list is enough.
+        var seen = cells <= 27 ? null : new HashSet<Collider>();
+        bool First(Collider c) => seen != null ? seen.Add(c) : !result.Contains(c) && !_checked.Contains(c) && Mark(c);
+        _checked.Clear();
         if (cells > _cells.Count)
         {
             foreach (var list in _cells.Values)
                 foreach (var c in list)
-                    if (seen.Add(c)) TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask, result);
+                    if (First(c)) TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask, result);
         }
         else
         {
@@ -263,7 +270,7 @@ public sealed class Physics
                     for (int z = z0; z <= z1; z++)
                         if (_cells.TryGetValue(Key(x, y, z), out var list))
                             foreach (var c in list)
-                                if (seen.Add(c)) TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask, result);
+                                if (First(c)) TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask, result);
         }
         return result;
     }

@@ -28,6 +28,14 @@ public sealed class SceneObject
 
     public string name { get => _name; set => _name = value; }
 
+    /// <summary>Tag, layer and own active flag of a clone, before it joins the scene.</summary>
+    internal void CopyStateFrom(SceneObject src)
+    {
+        _tag = src._tag;
+        _layer = src._layer;
+        _activeSelf = src._activeSelf;
+    }
+
     public string tag
     {
         get => _tag;
@@ -197,8 +205,8 @@ public sealed class SceneObject
         var worldPos = transform.position;
         var worldRot = transform.rotation;
         var worldScale = transform.lossyScale;
-        if (Parent != null) Parent.ChildList.Remove(this);
-        else if (IsSceneRoot) World.RootList.Remove(this);
+        if (Parent != null) RemoveFrom(Parent.ChildList);
+        else if (IsSceneRoot) RemoveFrom(World.RootList);
         IsSceneRoot = false;
         Parent = newParent;
         if (newParent != null) newParent.ChildList.Add(this);
@@ -220,6 +228,13 @@ public sealed class SceneObject
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    /// <summary>Removes this object from a sibling list, searching from the end (recent children are moved most).</summary>
+    internal void RemoveFrom(List<SceneObject> list)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); return; }
+    }
 
     public int GetSiblingIndex() => Parent != null ? Parent.ChildList.IndexOf(this) : World.RootList.IndexOf(this);
 

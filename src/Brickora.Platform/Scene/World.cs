@@ -116,9 +116,7 @@ public sealed class World
         map[src] = o;
         map[src.transform] = o.transform;
         o.transform.SetRaw(src.transform.localPosition, src.transform.localEulerAngles, src.transform.localRotation, src.transform.localScale);
-        typeof(SceneObject).GetField("_tag", BindingFlags.NonPublic | BindingFlags.Instance).SetValue(o, src.tag);
-        typeof(SceneObject).GetField("_layer", BindingFlags.NonPublic | BindingFlags.Instance).SetValue(o, src.layer);
-        if (!src.activeSelf) typeof(SceneObject).GetField("_activeSelf", BindingFlags.NonPublic | BindingFlags.Instance).SetValue(o, false);
+        o.CopyStateFrom(src);
         foreach (var c in src.ComponentList)
         {
             var cc = c.CloneShallow();
@@ -145,6 +143,7 @@ public sealed class World
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
+    /// <summary>Fields of a component type that may hold references to remap: objects, components, arrays and lists.</summary>
     private static FieldInfo[] FieldsOf(Type t)
     {
         lock (FieldCache)
@@ -152,7 +151,13 @@ public sealed class World
             if (FieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
             for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
-                list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var ft = fi.FieldType;
+                    if (ft.IsValueType || ft == typeof(string) || ft.IsPrimitive) continue;
+                    if (typeof(Delegate).IsAssignableFrom(ft)) continue;
+                    list.Add(fi);
+                }
             return FieldCache[t] = list.ToArray();
         }
     }
@@ -204,8 +209,8 @@ public sealed class World
         if (o == null || o.IsDestroyed) return;
         if (o.activeInHierarchy) { o.SetActive(false); }
         DestroyTree(o);
-        if (o.Parent != null) o.Parent.ChildList.Remove(o);
-        else if (o.IsSceneRoot) RootList.Remove(o);
+        if (o.Parent != null) o.RemoveFrom(o.Parent.ChildList);
+        else if (o.IsSceneRoot) o.RemoveFrom(RootList);
         o.Parent = null;
     }
 

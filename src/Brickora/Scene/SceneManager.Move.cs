@@ -144,7 +144,7 @@ public sealed partial class SceneManager
     }
 
     /// <summary>The position pass: the blocks follow their copies when every copy stands on a free position.</summary>
-    public void moveBlockPosition(IList<SceneObject> exceptionObj)
+    public void moveBlockPosition(ICollection<SceneObject> exceptionObj)
     {
         var targets = new List<(SelectBlockRef e, Vec3 p)>(m_SelectBlock.Count);
         foreach (var e in m_SelectBlock)

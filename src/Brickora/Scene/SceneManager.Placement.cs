@@ -15,7 +15,7 @@ public sealed partial class SceneManager
     public static Vec3 roundVec3(Vec3 src) => GridMath.RoundVec3(src);
 
     /// <summary>Whether a block of the size may stand at the model-frame position, ignoring the listed blocks.</summary>
-    public bool enablePosition(Vec3 disPos, Vec3 blockSize, IList<SceneObject> exceptionObj)
+    public bool enablePosition(Vec3 disPos, Vec3 blockSize, ICollection<SceneObject> exceptionObj)
     {
         if (disPos.Y - blockSize.Y * 0.5f < 0) return false;
         var half = (blockSize - new Vec3(0.1f)) / 2f;

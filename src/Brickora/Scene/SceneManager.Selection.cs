@@ -27,7 +27,32 @@ public sealed partial class SceneManager
     {
         if (block == null) { releaseSelection(); return; }
 
-        int index = m_SelectBlock.FindIndex(e => e.org == block);
+        toggle(block, m_SelectBlock.FindIndex(e => e.org == block));
+        recentreSelection();
+    }
+
+    /// <summary>Toggles several blocks in turn; the same result as one <see cref="setSelectBlock"/> each, centred once.</summary>
+    internal void setSelectBlocks(IEnumerable<SceneObject> blocks)
+    {
+        var index = new Dictionary<SceneObject, int>();
+        for (int i = 0; i < m_SelectBlock.Count; i++) index[m_SelectBlock[i].org] = i;
+        bool any = false;
+        foreach (var block in blocks)
+        {
+            if (block == null) continue;
+            any = true;
+            int at = index.TryGetValue(block, out var i) ? i : -1;
+            toggle(block, at);
+            if (at < 0) { index[block] = m_SelectBlock.Count - 1; continue; }
+            // A removal shifts the later entries: index them again.
+            index.Clear();
+            for (int k = 0; k < m_SelectBlock.Count; k++) index[m_SelectBlock[k].org] = k;
+        }
+        if (any) recentreSelection();
+    }
+
+    private void toggle(SceneObject block, int index)
+    {
         if (index >= 0)
         {
             var tmp = m_SelectBlock[index].tmp;
@@ -36,7 +61,11 @@ public sealed partial class SceneManager
             m_SelectBlock.RemoveAt(index);
         }
         else m_SelectBlock.Add(new SelectBlock(block, copyBlock(block, true)));
+    }
 
+    /// <summary>Moves the selection group to the centre of the copies' box, leaving every copy where it stands.</summary>
+    private void recentreSelection()
+    {
         m_SelectBlockTmpCenter = Vec3.Zero;
         if (m_SelectBlock.Count == 0) return;
         m_SelectBlockTmpCenter = CopiesBounds().Center;
@@ -51,11 +80,12 @@ public sealed partial class SceneManager
         }
     }
 
-    private List<SceneObject> ExceptionList()
+    /// <summary>The blocks and copies of the selection, which never stand in each other's way (a set: looked up per overlap).</summary>
+    private HashSet<SceneObject> ExceptionList()
     {
-        var list = new List<SceneObject>(m_SelectBlock.Count * 2);
-        foreach (var e in m_SelectBlock) { list.Add(e.org); list.Add(e.tmp); }
-        return list;
+        var set = new HashSet<SceneObject>(m_SelectBlock.Count * 2);
+        foreach (var e in m_SelectBlock) { set.Add(e.org); set.Add(e.tmp); }
+        return set;
     }
 
     private void releaseSelection()
@@ -108,7 +138,7 @@ public sealed partial class SceneManager
         setSelectBlock(null);
         var half = new Vec3(Vec3.Distance(p1, p2) / 2, Vec3.Distance(p1, p3) / 2, F / 2);
         var found = World.Physics.OverlapBox(ToWorld((p0 + p4) / 2), half, m_Camera.transform.rotation, MaskBlock);
-        foreach (var c in found) setSelectBlock(c.gameObject.parent);
+        setSelectBlocks(found.Select(c => c.gameObject.parent));
     }
 
     public void selectDelBlock()
@@ -125,7 +155,7 @@ public sealed partial class SceneManager
         if (m_SelectBlock.Count == 0) return;
         var blocks = m_SelectBlock.Select(e => e.org).ToList();
         setSelectBlock(null);
-        foreach (var b in blocks) setSelectBlock(copyBlock(b, false));
+        setSelectBlocks(blocks.Select(b => copyBlock(b, false)).ToList());
     }
 
     public void SetSelectBlockColor(Rgba color)
