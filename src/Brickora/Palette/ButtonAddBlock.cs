@@ -19,6 +19,8 @@ public sealed class ButtonAddBlock : Component
         var colors = b.colors;
         colors.highlightedColor = colors.normalColor;
         b.colors = colors;
+        b.onClick.AddListener(OnClickButtonAddBlock);
+        gameObject.Find("Edit")?.GetComponent<Button>()?.onClick.AddListener(OnClickButtonEditBlock);
     }
 
     public override void onShown() => ClearThumbnail();

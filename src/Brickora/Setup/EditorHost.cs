@@ -78,6 +78,9 @@ public sealed class EditorHost : IDisposable
 
     public void TapWorld(Vec3 world) => Tap(ScreenOf(world));
 
+    /// <summary>Taps the middle of a UI element as last laid out.</summary>
+    public void TapUi(SceneObject element) => Tap(element.rectTransform.screenRect.center);
+
     /// <summary>A drag from one pixel to another over several frames.</summary>
     public void Drag(Vec2 from, Vec2 to, int steps = 5)
     {

@@ -1,0 +1,65 @@
+using System.Globalization;
+using Brickora.Platform;
+using Brickora.Setup;
+using Brickora.Shell;
+
+namespace Brickora.Tests.Shell;
+
+public class FpsAndCommandLineTests
+{
+    [Fact]
+    public void TheRateIsMeasuredOverWindowsOfJustOverHalfASecond()
+    {
+        using var h = new EditorHost();
+        var fps = h.Scene.Fps;
+        fps.onShown();
+        h.Step(4, 0.125f);
+        Assert.Equal(0, fps.m_Fps);
+        h.Step(1, 0.125f);
+        Assert.Equal(8f, fps.m_Fps, 3);
+    }
+
+    [Fact]
+    public void TheDebugSwitchShowsTheRateWithTwoDecimals()
+    {
+        using var h = new EditorHost();
+        var label = h.Scene.FpsLabel;
+        h.Step();
+        Assert.False(label.enabled);
+        Assert.Equal("", label.text);
+        h.Scene.DebugButton.onClick.Invoke();
+        h.Scene.Fps.m_Fps = 59.8712f;
+        h.Step(1, 0.01f);
+        Assert.True(label.enabled);
+        Assert.Equal(59.8712f.ToString("F2", CultureInfo.CurrentCulture) + " [FPS]", label.text);
+        Assert.Equal("59.87 [FPS]", FpsControl.Format(59.8712f).Replace(CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator, "."));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, null, false)]
+    [InlineData(new[] { "--data-dir", "/tmp/x" }, "/tmp/x", null, false)]
+    [InlineData(new[] { "house.vb", "--data-dir=/tmp/y" }, "/tmp/y", "house.vb", false)]
+    [InlineData(new[] { "render", "m.vb", "-o", "out.png", "--size", "64" }, null, null, true)]
+    public void CommandLinesAreUnderstood(string[] args, string dataDir, string model, bool render)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Null(c.Error);
+        Assert.Equal((dataDir, model, render), (c.DataDir, c.ModelPath, c.Render));
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("render", "m.vb")]
+    [InlineData("render", "m.vb", "-o", "x.png", "--size", "zero")]
+    [InlineData("a.vb", "b.vb")]
+    public void BadCommandLinesSayWhatIsWrong(params string[] args) => Assert.NotNull(CommandLine.Parse(args).Error);
+
+    [Fact]
+    public void AnUnusableDataFolderIsRefusedWithTheReason()
+    {
+        var file = Path.GetTempFileName();
+        Assert.Contains("file", CommandLine.CheckDataDir(file));
+        Assert.NotNull(CommandLine.CheckDataDir(Path.Combine(file, "below")));
+        Assert.Null(CommandLine.CheckDataDir(Path.Combine(Path.GetTempPath(), "brickora-ok-" + Guid.NewGuid().ToString("N")[..6])));
+    }
+}
