@@ -1,0 +1,91 @@
+using Brickora.Blocks;
+using Brickora.Platform;
+using Brickora.Scene;
+using Brickora.Setup;
+
+namespace Brickora.Tests.Blocks;
+
+public class BlockTests
+{
+    [Theory]
+    [InlineData(2, 1, 4, 9)]
+    [InlineData(1, 3, 1, 2)]   // a height from a model file: studs only on the top layer
+    [InlineData(20, 1, 20, 401)]
+    public void OneBodyAndOneStudPerTopCellMakeOneMesh(float sx, float sy, float sz, int instances)
+    {
+        using var h = new EditorHost();
+        var o = h.Manager.CreateBlock(new Vec3(0, sy / 2, 0), new Vec3(sx, sy, sz), Rgba.Red, Block.TYPE_CUBE);
+        var b = o.GetComponent<Block>();
+        Assert.Equal(instances, b.CombinedInstanceCount);
+        Assert.Same(b.m_CombineMesh, o.Find("Mesh").GetComponent<MeshFilter>().mesh);
+        Assert.Equal(new Vec3(sx, sy, sz), o.Find("Shape").transform.localScale);
+        Assert.False(o.Find("Cylinder").GetComponent<MeshRenderer>().enabled);
+        // The top of the mesh is the studs' top: the block's height plus the stud height.
+        var top = b.m_CombineMesh.LocalBounds().Max.Y;
+        Assert.Equal(sy / 2 + 0.18f, top, 3);
+    }
+
+    [Fact]
+    public void ACylinderDrawsAHeightTwoMeshInsideAFullCollider()
+    {
+        using var h = new EditorHost();
+        var o = h.Manager.CreateBlock(new Vec3(0, 0.5f, 0), new Vec3(2, 1, 3), Rgba.Red, Block.TYPE_CYLINDER);
+        var shape = o.Find("Shape");
+        Assert.Equal(new Vec3(2, 0.5f, 3), shape.transform.localScale);
+        Assert.Equal(new Vec3(1, 2, 1), shape.GetComponent<BoxCollider>().size);
+        var bounds = shape.GetComponent<BoxCollider>().WorldBounds();
+        Assert.Equal(new Vec3(2, 1, 3), bounds.Size);
+    }
+
+    [Fact]
+    public void ATemporaryCopyIsTransparentAndEnlargedWhileTheBlockKeepsItsAlpha()
+    {
+        using var h = new EditorHost();
+        var o = h.Manager.CreateBlock(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE);
+        var copy = h.Manager.copyBlock(o, true);
+        var r = copy.Find("Mesh").GetComponent<MeshRenderer>();
+        Assert.True(r.sharedMaterial.transparent);
+        Assert.Equal(0.5f, r.sharedMaterial.color.a);
+        Assert.Equal(1f, o.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial.color.a);
+        var size = copy.GetComponent<Block>().m_CombineMesh.LocalBounds().Size;
+        Assert.Equal(1.2f, size.X, 3);
+        Assert.NotEqual(SceneManager.STR_BLOCK, copy.tag); // copies stay out of the model
+    }
+
+    [Fact]
+    public void NoOpChangesRebuildNothingAndRealOnesRebuild()
+    {
+        using var h = new EditorHost();
+        var o = h.Manager.CreateBlock(new Vec3(1, 0.5f, 0.5f), new Vec3(2, 1, 1), Rgba.Red, Block.TYPE_CUBE);
+        var b = o.GetComponent<Block>();
+        var mesh = b.m_CombineMesh;
+        b.SetColor(Rgba.Red);
+        b.SetSize(new Vec3(2, 1, 1));
+        Assert.Same(mesh, b.m_CombineMesh);
+        b.SetSize(new Vec3(1, 1, 2));
+        Assert.NotSame(mesh, b.m_CombineMesh);
+        Assert.True(mesh.IsDestroyed);
+        Assert.Equal(new Vec3(1, 1, 2), o.Find("Shape").transform.localScale);
+    }
+
+    [Fact]
+    public void ACoveredProbeHidesItsStudsAndShowsThemAgainWhenUncovered()
+    {
+        using var h = new EditorHost();
+        var probe = h.World.CreateObject("Probe");
+        probe.tag = CylinderColider.TAG;
+        probe.transform.localPosition = new Vec3(5.5f, 0.5f, 5.5f);
+        probe.transform.localScale = new Vec3(0.5f, 0.5f, 0.5f);
+        var studs = h.World.CreateObject("Studs");
+        probe.AddComponent<CylinderColider>().m_Cylinders = studs;
+        var block = h.Manager.CreateBlock(new Vec3(5.5f, 0.5f, 5.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE);
+        h.Manager.updateDraw();
+        h.Step(2);
+        Assert.False(studs.activeSelf);
+        h.World.Destroy(block);
+        h.Step();
+        h.Manager.updateDraw();
+        h.Step(2);
+        Assert.True(studs.activeSelf);
+    }
+}
