@@ -160,6 +160,9 @@ public sealed partial class SceneManager
 
     public void SetSelectBlockColor(Rgba color)
     {
+        // Pending moves become their own step first; otherwise the release would record a second, identical
+        // snapshot and the first undo after it would change nothing.
+        CommitPendingHistory();
         foreach (var e in m_SelectBlock)
         {
             e.org.GetComponent<Block>().SetColor(color);

@@ -146,6 +146,29 @@ public class SelectionTests
     }
 
     [Fact]
+    public void RecolouringAfterPendingMovesRecordsTheMovesFirstSoEveryUndoChangesSomething()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
+        m.m_BlockHistory.addHistory();
+        m.SetMode(SceneManager.MODE_POINT);
+        h.Step();
+        m.setSelectBlock(a);
+        m.SetSelectMode(SceneManager.SELECT_MOVE);
+        m.moveByHandle("Button_Move_X_plus");
+        int index = h.Scene.History.m_BlockHistoryIndex;
+        m.SetSelectBlockColor(new Rgba(0, 1, 0, 1));
+        m.SetMode(SceneManager.MODE_ADD);
+        h.Step();
+        Assert.Equal(index + 2, h.Scene.History.m_BlockHistoryIndex); // the move, then the colour; the release adds nothing
+        m.OnClickButtonHistory(-1);
+        h.Step(3);
+        Assert.Equal(Rgba.Red, h.Blocks().Single().GetComponent<Block>().m_Color);
+        AssertVec(new Vec3(1.5f, 0.5f, 0.5f), h.Blocks().Single().transform.localPosition);
+    }
+
+    [Fact]
     public void LeavingTheSelectionModesCommitsPendingMovesAndReleases()
     {
         using var h = new EditorHost();

@@ -1,0 +1,101 @@
+using Brickora.Blocks;
+using Brickora.Platform;
+using Brickora.Scene;
+
+namespace Brickora.Bench;
+
+/// <summary>
+/// A selection session in a real window: range-select three blocks, duplicate them, drag an arrow so the copies
+/// slide to a free place, turn them, recolour them, then undo each step; a picture after every step.
+/// </summary>
+public static class SelectionShots
+{
+    public static int Run(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        using var s = new Screenshots.Session();
+        var m = s.Scene.Manager;
+        void Shot(string name) => s.Save(Path.Combine(outDir, name + ".png"));
+        string Count() => $"{s.World.FindWithTag("Block").Count} blocks, history {s.Scene.History.m_BlockHistoryIndex}";
+
+        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[3];
+        s.Step();
+        s.TapWorld(new Vec3(-3.5f, 0, 0.5f));
+        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[2];
+        s.Step();
+        s.TapWorld(new Vec3(-0.5f, 0, 0.5f));
+        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[0];
+        s.Step();
+        s.TapWorld(new Vec3(1.5f, 0, 0.5f));
+        Console.WriteLine("start: " + Count());
+        Shot("s1-start");
+
+        s.Scene.ModeBar.OnClickButtonMode(SceneManager.MODE_RANGE);
+        s.Step(2);
+        var a = s.ScreenOf(new Vec3(-5, 0, -2));
+        var b = s.ScreenOf(new Vec3(3, 1, 3));
+        var from = new Vec2(MathF.Min(a.X, b.X) - 60, MathF.Max(a.Y, b.Y) + 60);
+        var to = new Vec2(MathF.Max(a.X, b.X) + 60, MathF.Min(a.Y, b.Y) - 60);
+        s.Drag(from, to);
+        Shot("s2-range-drag");
+        s.Release(to);
+        Console.WriteLine($"selected {m.m_SelectBlock.Count}");
+
+        s.Scene.SelectModeBar.OnClickButtonSelectMode(SceneManager.SELECT_DUPLICATE);
+        s.Step(2);
+        Shot("s3-duplicated");
+
+        // Drag the +z arrow four units away.
+        var arrow = FindByName(s.World, "Button_Move_Z_plus");
+        var grab = arrow.transform.TransformPoint(arrow.GetComponent<BoxCollider>().center);
+        s.Drag(s.ScreenOf(grab), s.ScreenOf(grab + new Vec3(0, 0, 4.2f)), 12);
+        Shot("s4-dragged");
+        s.Release(s.ScreenOf(grab + new Vec3(0, 0, 4.2f)));
+        Console.WriteLine("after drag: " + Count());
+
+        s.Scene.SelectModeBar.OnClickButtonSelectMode(SceneManager.SELECT_ROTATE);
+        s.Step(2);
+        m.moveByHandle("Button_Rotate_Z_plus");
+        s.Step(2);
+        Shot("s5-turned");
+
+        s.Scene.SelectModeBar.OnClickButtonSelectModeColor();
+        s.Step(3);
+        s.Scene.ColorEditor.m_ColorPicker.GetComponent<ColorPicker>().color = new Rgba(0.95f, 0.45f, 0.1f, 1);
+        s.Scene.ColorEditor.UpdateEditBlockColor();
+        s.Step(3);
+        Shot("s6-colour-editor");
+        s.Scene.ColorEditor.OnClickButtonOK();
+        s.Step(2);
+        Shot("s7-recoloured");
+        Console.WriteLine("after colour: " + Count());
+
+        s.Scene.ModeBar.OnClickButtonMode(SceneManager.MODE_ADD);
+        s.Step(2);
+        for (int i = 1; s.Scene.History.m_BlockHistoryIndex > 0; i++)
+        {
+            m.OnClickButtonHistory(-1);
+            s.Step(40);
+            Console.WriteLine($"undo {i}: " + Count());
+            Shot($"s8-undo-{i}");
+        }
+        return 0;
+    }
+
+    private static SceneObject FindByName(World w, string name)
+    {
+        foreach (var r in w.Roots)
+        {
+            var f = Find(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject Find(SceneObject o, string name)
+    {
+        if (o.name == name) return o;
+        foreach (var c in o.children) { var f = Find(c, name); if (f != null) return f; }
+        return null;
+    }
+}
