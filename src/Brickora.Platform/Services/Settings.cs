@@ -72,7 +72,7 @@ public sealed class Settings
     {
         var obj = new JsonObject();
         foreach (var (k, v) in _values) obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
-        return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     private void Save()
