@@ -82,6 +82,20 @@ public static class SelectionShots
         return 0;
     }
 
+    /// <summary>The editor in a small and a large window: the UI must stay readable and in place.</summary>
+    public static int Sizes(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        foreach (var (w, h) in new[] { (960, 600), (1920, 1080), (1600, 700) })
+        {
+            using var s = new Screenshots.Session(w, h);
+            s.TapWorld(new Vec3(0.5f, 0, 0.5f));
+            s.Step(5);
+            s.Save(Path.Combine(outDir, $"size-{w}x{h}.png"));
+        }
+        return 0;
+    }
+
     private static SceneObject FindByName(World w, string name)
     {
         foreach (var r in w.Roots)

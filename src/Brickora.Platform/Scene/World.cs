@@ -234,6 +234,9 @@ public sealed class World
     /// <summary>Active scene objects with the tag, in the order they were tagged.</summary>
     public List<SceneObject> FindWithTag(string tag) => Tags.Find(tag);
 
+    /// <summary>Number of objects carrying the tag, active or not (cheap).</summary>
+    public int FindWithTagCount(string tag) => Tags.CountAll(tag);
+
     public T FindComponent<T>() where T : class
     {
         foreach (var r in RootList)

@@ -33,12 +33,26 @@ public sealed partial class SceneManager
 
     public void addBlock()
     {
-        if (!PickUnderPointer(MaskBlockOrPanel, out var hit)) return;
+        if (!findAddPosition(out var position)) return;
+        CreateBlock(position, m_AddBlockSize, m_AddBlockColor, m_AddBlockType);
+        updateDraw();
+        m_BlockHistory.AddHistory(false);
+    }
+
+    /// <summary>
+    /// Where a tap at the pointer would place the add type: the free placement covering the tapped cell whose centre
+    /// lies nearest the cell's (the first in search order among equals). False when nothing is hit, no type is
+    /// chosen or no placement is free.
+    /// </summary>
+    public bool findAddPosition(out Vec3 position)
+    {
+        position = default;
+        if (!PickUnderPointer(MaskBlockOrPanel, out var hit)) return false;
         var s = m_AddBlockSize;
         var h = ToModel(hit.point);
         var f = hit.localPoint;
         var c0 = new Vec3(CellCentre(h.X, f.X), CellCentre(h.Y, f.Y), CellCentre(h.Z, f.Z));
-        if (s.X <= 0) return;
+        if (s.X <= 0) return false;
 
         Vec3? best = null;
         for (int i = 0; i < s.X; i++)
@@ -49,11 +63,9 @@ public sealed partial class SceneManager
                     if (best != null && o.LengthSquared() >= best.Value.LengthSquared()) continue;
                     if (enablePosition(c0 + o, s, null)) best = o;
                 }
-        if (best == null) return;
-
-        CreateBlock(roundVec3(c0 + best.Value), s, m_AddBlockColor, m_AddBlockType);
-        updateDraw();
-        m_BlockHistory.AddHistory(false);
+        if (best == null) return false;
+        position = roundVec3(c0 + best.Value);
+        return true;
     }
 
     /// <summary>Centre of the tapped cell on one axis: a hit on a face looking towards the negative end steps back one cell.</summary>

@@ -40,6 +40,7 @@ public sealed partial class EditorScene
     /// <summary>The menu's list of entries.</summary>
     public SceneObject MenuEntries;
     public KeyboardShortcuts Shortcuts;
+    public PlacementPreview Preview;
     public SceneObject ToastPanel;
     public Label ToastLabel;
     public SceneObject ProcessingPanel;

@@ -68,6 +68,11 @@ internal static class ScreenBuilder
         FileScreensBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
 
+        var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
+        preview.m_SceneManager = m;
+        preview.m_Template = s.TemplateTmpBlock;
+        s.Preview = preview;
+
         var keys = s.Manager.gameObject.AddComponent<KeyboardShortcuts>();
         keys.m_SceneManager = m;
         keys.m_ButtonMode = s.ModeBar;

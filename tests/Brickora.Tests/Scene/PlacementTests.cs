@@ -190,3 +190,28 @@ public class PlacementTests
         Assert.Equal((new Vec3(2, 1, 4), new Rgba(0, 0, 1, 1), Block.TYPE_CYLINDER, false), (b.m_Size, b.m_Color, b.m_Type, b.m_Temp));
     }
 }
+
+public class PlacementPreviewTests
+{
+    [Fact]
+    public void ThePreviewShowsWhereAClickWouldPlaceAndHidesOutsideAddMode()
+    {
+        using var h = new EditorHost();
+        h.Manager.SetAddBlock(new Vec3(2, 1, 2), Rgba.Red, 0);
+        h.PointerMove(h.ScreenOf(new Vec3(3.2f, 0, 4.7f)));
+        h.Step();
+        var ghost = h.Scene.Preview.Shown;
+        Assert.NotNull(ghost);
+        Assert.Equal(new Vec3(3, 0.5f, 4), ghost.transform.localPosition);
+        Assert.Empty(h.Blocks()); // not part of the model
+        Assert.True(h.Manager.enablePosition(new Vec3(3, 0.5f, 4), Vec3.One, null)); // and not in the way
+
+        h.PointerMove(h.Scene.ModeButtons[2].rectTransform.screenRect.center);
+        h.Step();
+        Assert.Null(h.Scene.Preview.Shown); // over the UI
+        h.PointerMove(h.ScreenOf(new Vec3(3.2f, 0, 4.7f)));
+        h.Manager.SetMode(Brickora.Scene.SceneManager.MODE_DELETE);
+        h.Step();
+        Assert.Null(h.Scene.Preview.Shown);
+    }
+}

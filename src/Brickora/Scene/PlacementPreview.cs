@@ -1,0 +1,70 @@
+using Brickora.Blocks;
+using Brickora.Platform;
+
+namespace Brickora.Scene;
+
+/// <summary>
+/// In add mode, a faint copy of the add type follows the mouse and shows where a click would place it.
+/// It is drawn only; it has no collider and is not part of the model.
+/// </summary>
+public sealed class PlacementPreview : Component
+{
+    public SceneManager m_SceneManager;
+    /// <summary>Template of the preview (the temporary-copy look).</summary>
+    public SceneObject m_Template;
+    public float m_Alpha = 0.35f;
+
+    private SceneObject _ghost;
+    private Vec2 _lastPointer = new(float.NaN);
+    private Vec3 _lastSize;
+    private Rgba _lastColor;
+    private int _lastType = -1;
+    private int _lastBlockCount = -1;
+    private Vec3 _lastCameraPosition, _lastCameraAngles;
+
+    public override void onLateFrame()
+    {
+        var m = m_SceneManager;
+        var input = World.Input;
+        bool wanted = m.GetMode() == SceneManager.MODE_ADD && !input.pointerHeld && input.touchCount == 0
+            && m.m_AddBlockSize.X > 0 && !(World.Ui?.IsPointerOverUI(-1) ?? false)
+            && (m.m_RawImageMenu == null || !m.m_RawImageMenu.activeInHierarchy);
+        if (!wanted) { Hide(); return; }
+
+        int blocks = World.FindWithTagCount(SceneManager.STR_BLOCK);
+        bool typeChanged = m.m_AddBlockSize != _lastSize || m.m_AddBlockColor != _lastColor || m.m_AddBlockType != _lastType;
+        var cam = m.m_Camera.transform;
+        bool cameraMoved = cam.localPosition != _lastCameraPosition || cam.localEulerAngles != _lastCameraAngles;
+        if (input.mousePosition == _lastPointer && !typeChanged && blocks == _lastBlockCount && !input.pointerUp && !cameraMoved) return;
+        _lastPointer = input.mousePosition;
+        _lastBlockCount = blocks;
+        _lastCameraPosition = cam.localPosition;
+        _lastCameraAngles = cam.localEulerAngles;
+
+        if (!m.findAddPosition(out var position)) { Hide(); return; }
+        if (_ghost == null || _ghost.IsDestroyed)
+        {
+            _ghost = World.Clone(m_Template, m.m_GroupBlock);
+            _ghost.name = "PlacementPreview";
+            typeChanged = true;
+        }
+        if (typeChanged)
+        {
+            _lastSize = m.m_AddBlockSize; _lastColor = m.m_AddBlockColor; _lastType = m.m_AddBlockType;
+            var b = _ghost.GetComponent<Block>();
+            b.m_TransparentAlpha = m_Alpha;
+            b.Create(_lastSize, _lastColor, _lastType, true);
+        }
+        _ghost.transform.localPosition = position;
+        _ghost.SetActive(true);
+    }
+
+    private void Hide()
+    {
+        if (_ghost != null && !_ghost.IsDestroyed && _ghost.activeSelf) _ghost.SetActive(false);
+        _lastPointer = new Vec2(float.NaN);
+    }
+
+    /// <summary>The preview object while it is shown, else null.</summary>
+    public SceneObject Shown => _ghost != null && !_ghost.IsDestroyed && _ghost.activeSelf ? _ghost : null;
+}
