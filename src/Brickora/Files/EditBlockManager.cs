@@ -58,14 +58,26 @@ public sealed class EditBlockManager : Component
     /// <summary>Stages the model file of the name; on failure the stage is left empty.</summary>
     public bool OpenBlockFile(string fileName)
     {
+        string path;
+        try { path = new ModelFileStore(World.DataFolder, World.Log).PathOf(fileName); }
+        catch (Exception e)
+        {
+            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            clearBlock();
+            Orbit.SetScale(10f);
+            return false;
+        }
+        return OpenBlockPath(path);
+    }
+
+    /// <summary>Stages the model file at a path (the render command); on failure the stage is left empty.</summary>
+    public bool OpenBlockPath(string path)
+    {
         bool ok;
         try
         {
-            var store = new ModelFileStore(World.DataFolder, World.Log);
-            var xml = BlockFileXml.ParseBytes(store.Read(fileName));
-            var blocks = BlockFileXml.ReadThumbnailBlocks(xml);
-            clearBlock();
-            foreach (var b in blocks) Stage(b.center, b.size, b.color, b.shape);
+            var blocks = ReadModel(path);
+            StageBlocks(blocks);
             ok = true;
         }
         catch (Exception e)
@@ -76,6 +88,28 @@ public sealed class EditBlockManager : Component
         }
         Orbit.SetScale(10f);
         return ok;
+    }
+
+    /// <summary>
+    /// The blocks the stage shows for a model file. Throws when the file cannot be read or holds a block that
+    /// cannot be built (see <see cref="ModelLimits"/>).
+    /// </summary>
+    public static List<ThumbnailBlock> ReadModel(string path)
+    {
+        var blocks = BlockFileXml.ReadThumbnailBlocks(BlockFileXml.ParseBytes(ModelLimits.ReadFile(path)));
+        foreach (var b in blocks)
+        {
+            var problem = ModelLimits.CheckBlock(b.center, b.size, b.color, b.shape);
+            if (problem != null) throw new FormatException(problem);
+        }
+        return blocks;
+    }
+
+    /// <summary>Replaces what the stage shows by the blocks.</summary>
+    public void StageBlocks(IEnumerable<ThumbnailBlock> blocks)
+    {
+        clearBlock();
+        foreach (var b in blocks) Stage(b.center, b.size, b.color, b.shape);
     }
 
     /// <summary>The thumbnail camera's picture as a new image owned by the caller.</summary>

@@ -50,9 +50,6 @@ public sealed partial class EditorScene
     public Button UndoButton, RedoButton;
     public readonly Dictionary<int, Button> ModeButtons = new();
 
-    /// <summary>Opens a model file given on the command line, as the open screen does.</summary>
-    public void OpenModelAtStart(string path) { }
-
     public static EditorScene Build(World world)
     {
         var s = new EditorScene { World = world };

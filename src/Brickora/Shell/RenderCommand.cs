@@ -1,15 +1,138 @@
+using Brickora.Camera;
+using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Platform.Desktop;
 using Brickora.Setup;
 
 namespace Brickora.Shell;
 
-/// <summary>`render MODEL.vb -o OUT.png --size N`: draws a model file off screen with the thumbnail stage.</summary>
+/// <summary>
+/// `render MODEL.vb -o OUT.png --size N`: stages a model file in the thumbnail stage, frames it, draws it off screen
+/// into an N x N picture and writes it as PNG (transparent background) or JPEG (white background), by the output's
+/// extension. Exit codes: 0 written, 1 the model or the output failed, 2 a wrong output name, 3 no window/GL.
+/// </summary>
 public static class RenderCommand
 {
-    public static int Run(CommandLine cl, string dataDir, IDevLog log)
+    public static int Run(CommandLine cl, string dataDir, IDevLog log, TextWriter stderr = null)
     {
-        Console.Error.WriteLine("Brickora: render is not available in this build");
-        return 1;
+        stderr ??= Console.Error;
+        string ext = Path.GetExtension(cl.RenderOut ?? "").ToLowerInvariant();
+        bool png = ext == ".png", jpeg = ext is ".jpg" or ".jpeg";
+        if (!png && !jpeg)
+        {
+            stderr.WriteLine($"Brickora: the output file must end in .png, .jpg or .jpeg: '{cl.RenderOut}'");
+            return 2;
+        }
+
+        // The model is read before any window opens, so a bad file fails fast and without a display.
+        List<ThumbnailBlock> blocks;
+        try { blocks = EditBlockManager.ReadModel(cl.RenderModel); }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"Brickora: cannot read the model '{cl.RenderModel}': {OneLine(e.Message)}");
+            return 1;
+        }
+
+        DesktopBackend backend;
+        try { backend = DesktopBackend.Create("Brickora render", 320, 240, hidden: true); }
+        catch (Exception e)
+        {
+            stderr.WriteLine("Brickora: cannot open a window for drawing: " + OneLine(e.Message));
+            return 3;
+        }
+
+        byte[] bytes;
+        using (backend)
+        {
+            // Settings only in memory: a render leaves the stored settings alone.
+            var world = new World(backend, new SystemClock(), new Settings(), log, dataDir);
+            var scene = EditorScene.Build(world);
+            var picture = Render(world, scene, blocks, cl.RenderSize);
+            bytes = png ? backend.EncodePng(Unpremultiplied(picture)) : backend.EncodeJpeg(OverWhite(picture), 90);
+            picture.Destroy();
+        }
+
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(cl.RenderOut));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(cl.RenderOut, bytes);
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"Brickora: cannot write '{cl.RenderOut}': {OneLine(e.Message)}");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static string OneLine(string s) => (s ?? "").Replace('\r', ' ').Replace('\n', ' ');
+
+    /// <summary>Stages the blocks, frames them and draws the thumbnail camera into a size x size picture.</summary>
+    internal static Image Render(World world, EditorScene scene, List<ThumbnailBlock> blocks, int size)
+    {
+        // The palette renders its thumbnails in the same stage during its first frames: it has no part here.
+        scene.Palette.gameObject.SetActive(false);
+        world.Step();
+        var stage = scene.Thumbnails;
+        stage.StageBlocks(blocks);
+        var camObj = stage.m_VirtualCamera;
+        var orbit = camObj.GetComponent<VirtualCamera>();
+        var cam = camObj.GetComponent<Platform.Camera>();
+        Frame(orbit, cam, blocks);
+        OrbitPlacement.Place(camObj.transform, ref orbit.m_Angle, ref orbit.m_Degree, orbit.m_Distance, orbit.m_Center);
+        cam.orthographicSize = orbit.m_Scale;
+        var target = new RenderTarget(size, size, true);
+        try
+        {
+            world.Backend.RenderCameraInto(world, cam, target);
+            return world.Backend.ReadPixels(target);
+        }
+        finally { target.Destroy(); }
+    }
+
+    /// <summary>Centres the orbit on the blocks' bounds and zooms so that the bounding sphere fits the square picture.</summary>
+    internal static void Frame(VirtualCamera orbit, Platform.Camera cam, List<ThumbnailBlock> blocks)
+    {
+        if (blocks.Count == 0) return;
+        var min = new Vec3(float.MaxValue);
+        var max = new Vec3(float.MinValue);
+        foreach (var b in blocks)
+        {
+            min = Vec3.Min(min, b.center - b.size / 2);
+            max = Vec3.Max(max, b.center + b.size / 2);
+        }
+        float radius = MathF.Max(0.5f, (max - min).Length() / 2);
+        orbit.m_Center = (min + max) / 2;
+        // The view's half height is the scale; a little room around the model reads better.
+        orbit.m_Scale = radius * 1.08f;
+        orbit.m_Distance = MathF.Max(60f, radius * 3);
+        cam.farClipPlane = MathF.Max(cam.farClipPlane, orbit.m_Distance + 2 * radius);
+    }
+
+    /// <summary>The drawn picture holds colours already multiplied by coverage; PNG wants them straight.</summary>
+    private static Image Unpremultiplied(Image img)
+    {
+        var p = img.Pixels;
+        for (int i = 0; i < p.Length; i += 4)
+        {
+            int a = p[i + 3];
+            if (a == 0 || a == 255) continue;
+            for (int c = 0; c < 3; c++) p[i + c] = (byte)Math.Min(255, p[i + c] * 255 / a);
+        }
+        return img;
+    }
+
+    /// <summary>JPEG has no transparency: the picture laid over white.</summary>
+    private static Image OverWhite(Image img)
+    {
+        var p = img.Pixels;
+        for (int i = 0; i < p.Length; i += 4)
+        {
+            int a = p[i + 3];
+            for (int c = 0; c < 3; c++) p[i + c] = (byte)Math.Min(255, p[i + c] + (255 - a));
+            p[i + 3] = 255;
+        }
+        return img;
     }
 }

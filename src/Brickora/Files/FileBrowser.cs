@@ -1,0 +1,151 @@
+using System.Collections;
+using Brickora.Platform;
+using Brickora.Scene;
+
+namespace Brickora.Files;
+
+/// <summary>
+/// The paged list of the model files in the data folder, ten to a page: each file button shows the model's name
+/// and a thumbnail rendered off screen, one per frame. The screen that embeds it receives the tapped name.
+/// </summary>
+public sealed class FileBrowser : Component
+{
+    public const int pageSize = 10;
+    public const string strBlock = EditBlockManager.STR_BLOCK;
+    /// <summary>Names of a file button's children: the model name and the thumbnail.</summary>
+    public const string TEXT_CHILD = "Text", IMAGE_CHILD = "Image";
+
+    public delegate void CallbackClickButtonFile(string fileName);
+
+    public SceneObject m_EditBlockManager;
+    public Label m_Path;
+    public Label m_Page;
+    /// <summary>Container whose children are the file buttons.</summary>
+    public SceneObject m_ButtonFile;
+    public Button m_ButtonPagePrev;
+    public Button m_ButtonPageNext;
+    public int m_PageNum;
+    public CallbackClickButtonFile m_CallbackClickButtonFile;
+    public RoutineHandle m_ThumbnailPass;
+    /// <summary>Shown instead of the buttons while the folder holds no model.</summary>
+    public SceneObject m_Empty;
+    /// <summary>Names of the last listing, in directory order.</summary>
+    public IReadOnlyList<string> m_FileNames = Array.Empty<string>();
+    public SceneObject m_Manager;
+
+    private EditBlockManager Stage => m_EditBlockManager.GetComponent<EditBlockManager>();
+
+    private string Folder => m_Manager?.GetComponent<SceneManager>()?.FILE_PATH ?? World.DataFolder;
+
+    public bool IsThumbnailPassRunning => m_ThumbnailPass != null && !m_ThumbnailPass.IsDone;
+
+    public void SetCallbackClickButtonFile(CallbackClickButtonFile callback) => m_CallbackClickButtonFile = callback;
+
+    public IEnumerable<SceneObject> FileButtons => m_ButtonFile.children;
+
+    /// <summary>The model name a file button shows.</summary>
+    public static string NameOf(SceneObject button) => button?.Find(TEXT_CHILD)?.GetComponent<Label>()?.text ?? "";
+
+    public static ImageView ImageOf(SceneObject button) => button?.Find(IMAGE_CHILD)?.GetComponent<ImageView>();
+
+    public override void onShown()
+    {
+        if (m_Path != null) m_Path.text = Folder;
+        foreach (var b in FileButtons) DestroyPicture(b);
+        m_PageNum = 0;
+        m_ThumbnailPass = null;
+        UpdatePanel();
+    }
+
+    public override void onHidden()
+    {
+        // Hiding stops the pass; leave the stage empty and its camera off as a finished pass would.
+        if (IsThumbnailPassRunning) EndPass();
+        m_ThumbnailPass?.Stop();
+        m_ThumbnailPass = null;
+        foreach (var b in FileButtons) DestroyPicture(b);
+    }
+
+    private static void DestroyPicture(SceneObject button)
+    {
+        var image = ImageOf(button);
+        if (image == null) return;
+        image.texture?.Destroy();
+        image.texture = null;
+    }
+
+    /// <summary>Rereads the folder, keeps the page within the listing, fills the buttons and restarts the thumbnails.</summary>
+    public void UpdatePanel()
+    {
+        m_FileNames = new ModelFileStore(Folder, World.Log).ListNames();
+        int n = m_FileNames.Count;
+        int lastPage = (n - 1) / pageSize;
+        m_PageNum = Math.Max(0, Math.Min(m_PageNum, lastPage));
+        if (m_Page != null) m_Page.text = (m_PageNum + 1) + " / " + (lastPage + 1);
+
+        int first = m_PageNum * pageSize;
+        int last = Math.Min(first + pageSize, n) - 1;
+        if (m_ButtonPagePrev != null) m_ButtonPagePrev.interactable = first > 0;
+        if (m_ButtonPageNext != null) m_ButtonPageNext.interactable = last < n - 1;
+
+        int i = first;
+        foreach (var button in FileButtons)
+        {
+            var image = ImageOf(button);
+            if (image != null) image.enabled = true;
+            if (i > last) button.SetActive(false);
+            else
+            {
+                button.SetActive(true);
+                var text = button.Find(TEXT_CHILD)?.GetComponent<Label>();
+                if (text != null) text.text = m_FileNames[i];
+            }
+            i++;
+        }
+        m_Empty?.SetActive(n == 0);
+
+        m_ThumbnailPass?.Stop();
+        m_ThumbnailPass = StartRoutine(thumbnailPass());
+    }
+
+    public void OnClickButtonFile(SceneObject button)
+    {
+        if (m_CallbackClickButtonFile == null) return;
+        m_CallbackClickButtonFile(NameOf(button));
+    }
+
+    public void OnClickButtonPage(int value)
+    {
+        m_PageNum += value;
+        UpdatePanel();
+    }
+
+    private IEnumerator thumbnailPass()
+    {
+        var stage = Stage;
+        stage.SetCameraEnabled(true);
+        foreach (var button in FileButtons.ToArray())
+        {
+            if (!button.activeSelf) continue;
+            stage.OpenBlockFile(NameOf(button));
+            yield return WaitForEndOfFrame.Instance;
+            var picture = stage.GetTexture();
+            var image = ImageOf(button);
+            if (image == null) { picture.Destroy(); continue; }
+            image.texture?.Destroy();
+            image.texture = picture;
+            image.enabled = true;
+        }
+        EndPass();
+    }
+
+    private void EndPass()
+    {
+        foreach (var o in World.FindWithTag(strBlock))
+        {
+            o.SetActive(false);
+            World.Destroy(o);
+        }
+        Stage.SetCameraEnabled(false);
+    }
+}

@@ -1,0 +1,61 @@
+using Brickora.Platform;
+using Brickora.Scene;
+
+namespace Brickora.Files;
+
+/// <summary>The open screen: lists the model files, opens the tapped one and deletes files after a confirmation.</summary>
+public sealed class RawImageFileOpen : Component
+{
+    public SceneObject m_Manager;
+    public SceneObject m_RawImageMenu;
+    public SceneObject m_RawImageFileOpen;
+    public SceneObject m_RawImageFileDelete;
+    public SceneObject m_RawImageFileNotSupported;
+    public SceneObject m_RawImageFileFaileDelete;
+    public SceneObject m_FileBrowser;
+    public string m_DeleteFileName = "";
+
+    private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
+    private FileBrowser Browser => m_FileBrowser.GetComponent<FileBrowser>();
+
+    public override void onCreated() => Browser.SetCallbackClickButtonFile(callbackClickButtonFile);
+
+    public void callbackClickButtonFile(string fileName)
+    {
+        if (Manager.OpenBlockFile(fileName))
+        {
+            m_RawImageFileOpen.SetActive(false);
+            Manager.ShowToast("Successful.");
+        }
+        else m_RawImageFileNotSupported?.SetActive(true);
+    }
+
+    public void OnClickButtonCancel()
+    {
+        m_RawImageFileOpen.SetActive(false);
+        m_RawImageMenu?.SetActive(true);
+    }
+
+    /// <summary>Asks before deleting the file of the button (the file button the delete control belongs to).</summary>
+    public void OnClickButtonDelete(SceneObject button)
+    {
+        m_DeleteFileName = FileBrowser.NameOf(button);
+        var dialog = m_RawImageFileDelete.GetComponent<DialogWithOkAndCancel>();
+        dialog.SetDeleteFileName(m_DeleteFileName);
+        dialog.SetCallbackClickButton(OnClickButtonDeleteOK, null);
+        m_RawImageFileDelete.SetActive(true);
+    }
+
+    public void OnClickButtonDeleteOK()
+    {
+        if (deleteFile(m_DeleteFileName))
+        {
+            Browser.UpdatePanel();
+            Manager.ShowToast("Successful.");
+        }
+        else m_RawImageFileFaileDelete?.SetActive(true);
+    }
+
+    /// <summary>Deletes the model file; a file that is already gone counts as deleted.</summary>
+    public bool deleteFile(string fileName) => Manager.Store.Delete(fileName);
+}

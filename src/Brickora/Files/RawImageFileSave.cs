@@ -1,0 +1,81 @@
+using Brickora.Platform;
+using Brickora.Scene;
+
+namespace Brickora.Files;
+
+/// <summary>
+/// The save screen: proposes a name, checks it while the user types, saves, and after every fifth successful save
+/// asks the user to rate the app.
+/// </summary>
+public sealed class RawImageFileSave : Component
+{
+    public const string SAVE_COUNT_KEY = "SaveCount";
+
+    public SceneObject m_Manager;
+    public SceneObject m_RawImageMenu;
+    public SceneObject m_RawImageFileSave;
+    public SceneObject m_RawImageFileFailedWrite;
+    public SceneObject m_RawImageQuestionLike;
+    public SceneObject m_FileBrowser;
+    public InputField m_InputField;
+    public SceneObject m_InvalidName;
+    /// <summary>The save button; usable only while the name is acceptable.</summary>
+    public Button m_ButtonOK;
+    /// <summary>The local clock the proposed name is taken from.</summary>
+    public Func<DateTime> m_Now = () => DateTime.Now;
+
+    private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
+
+    public override void onCreated()
+    {
+        m_FileBrowser.GetComponent<FileBrowser>().SetCallbackClickButtonFile(callbackClickButtonFile);
+        m_InputField.onSubmit.AddListener(_ => OnClickButtonOK());
+    }
+
+    public override void onShown()
+    {
+        var name = Manager.m_FileName;
+        m_InputField.text = string.IsNullOrEmpty(name) ? ModelFileStore.DefaultName(m_Now()) : name;
+        m_InvalidName?.SetActive(false);
+        if (m_ButtonOK != null) m_ButtonOK.interactable = true;
+        m_InputField.Focus();
+    }
+
+    public override void onFrame()
+    {
+        bool valid = isFileNameValid(m_InputField.text);
+        if (m_InvalidName != null && m_InvalidName.activeSelf == valid) m_InvalidName.SetActive(!valid);
+        if (m_ButtonOK != null) m_ButtonOK.interactable = valid;
+    }
+
+    /// <summary>A tapped model's name goes into the input, so saving replaces that model.</summary>
+    public void callbackClickButtonFile(string fileName) => m_InputField.text = fileName;
+
+    /// <summary>Whether the name, with white space removed at both ends, can be saved under.</summary>
+    public bool isFileNameValid(string fileName) => ModelFileStore.IsFileNameValid((fileName ?? "").Trim());
+
+    public void OnClickButtonOK()
+    {
+        var name = (m_InputField.text ?? "").Trim();
+        if (!isFileNameValid(name)) return;
+        if (!Manager.SaveBlockFile(name))
+        {
+            // The notice takes the keyboard's Enter and Escape from here on.
+            m_InputField.Blur();
+            m_RawImageFileFailedWrite?.SetActive(true);
+            return;
+        }
+        m_RawImageFileSave.SetActive(false);
+        Manager.ShowToast("Successful.");
+        var settings = World.Settings;
+        int count = settings.GetInt(SAVE_COUNT_KEY, 0) + 1;
+        settings.SetInt(SAVE_COUNT_KEY, count);
+        if (count % 5 == 0) m_RawImageQuestionLike?.SetActive(true);
+    }
+
+    public void OnClickButtonCancel()
+    {
+        m_RawImageFileSave.SetActive(false);
+        m_RawImageMenu?.SetActive(true);
+    }
+}

@@ -1,0 +1,49 @@
+using Brickora.Platform;
+using Brickora.Scene;
+
+namespace Brickora.Shell;
+
+/// <summary>
+/// The two-step rating prompt: whether the user likes the app, then the invitation to rate it, whose OK opens the
+/// store page in the default browser. Nothing about the answers is stored.
+/// </summary>
+public sealed class RawImageQuestionLike : Component
+{
+    public SceneObject m_Manager;
+    public SceneObject m_RawImageQuestionLike;
+    public SceneObject m_RawImageQuestionLike2;
+
+    public void OnClickButtoQuestionLikeYes()
+    {
+        m_RawImageQuestionLike.SetActive(false);
+        m_RawImageQuestionLike2.SetActive(true);
+    }
+
+    public void OnClickButtoQuestionLikeNo() => HideBoth();
+
+    public void OnClickButtoQuestionLikeOK()
+    {
+        HideBoth();
+        var url = m_Manager?.GetComponent<SceneManager>()?.MARKET_URL ?? SceneManager.MARKET_URL_DEFAULT;
+        // The address comes from the settings file: only a web address is handed to the desktop, never a file or program.
+        if (!IsWebAddress(url))
+        {
+            World.Log.Error(string.Format(RawImageMenu.INTENT_ERROR, "the store address is not a web address: " + url));
+            return;
+        }
+        if (!World.Backend.OpenExternal(url, out var error))
+            World.Log.Error(string.Format(RawImageMenu.INTENT_ERROR, error));
+    }
+
+    public void OnClickButtoQuestionLikeNotNeeded() => HideBoth();
+
+    private void HideBoth()
+    {
+        m_RawImageQuestionLike.SetActive(false);
+        m_RawImageQuestionLike2.SetActive(false);
+    }
+
+    /// <summary>An absolute http or https address.</summary>
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+}
