@@ -34,9 +34,6 @@ public sealed class ButtonSelectBlock : Component
         new(new Vec3(2, 1, 8), new Rgba(0, 1, 1, 1), 0),
     };
 
-    /// <summary>Opens the block type editor on an entry (null for a new one); wired by the scene set-up.</summary>
-    public Action<SceneObject, EditBlock> OpenEditor;
-
     private Vec2 _shownPosition;
     private RoutineHandle _pass;
 
@@ -150,7 +147,7 @@ public sealed class ButtonSelectBlock : Component
 
     public void OpenEditBlock(SceneObject obj, EditBlock editBlock)
     {
-        OpenEditor?.Invoke(obj, editBlock);
+        m_RawImageEditBlock?.GetComponent<RawImageEditBlock>()?.SetEditBlock(obj, editBlock);
         m_RawImageEditBlock?.SetActive(true);
     }
 
@@ -206,11 +203,15 @@ public sealed class ButtonSelectBlock : Component
         {
             if (c.IsDestroyed || c.DestroyPending) continue;
             var entry = c.GetComponent<ButtonAddBlock>();
+            // The stage is shared with the block type editor and the sort screen: one staging per frame.
+            yield return StageTurn.Take(stage);
             var copy = entry.m_EditBlock;
             stage.SetEditBlock(copy);
             yield return WaitForEndOfFrame.Instance;
-            if (c.IsDestroyed) continue;
-            entry.SetEditBlock(copy, stage.GetTexture());
+            var image = stage.GetTexture();
+            if (c.IsDestroyed || c.DestroyPending) image.Destroy();
+            else entry.SetEditBlock(copy, image);
+            yield return null; // the next entry is staged before its frame is drawn
         }
         stage.SetCameraEnabled(false);
     }

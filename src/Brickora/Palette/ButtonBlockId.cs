@@ -1,0 +1,43 @@
+using Brickora.Common;
+using Brickora.Platform;
+
+namespace Brickora.Palette;
+
+/// <summary>One preset button of the block type editor: its preset, its thumbnail and an optional caption.</summary>
+public sealed class ButtonBlockId : Component
+{
+    public SceneObject m_RawImageEditBlock;
+    public EditBlock m_EditBlock;
+    public Label m_Caption;
+
+    private Button Button => GetComponent<Button>();
+    private ImageView Thumbnail => gameObject.GetComponentInChildren<ImageView>();
+
+    public override void onCreated()
+    {
+        var b = Button;
+        if (b == null) return;
+        var colors = b.colors;
+        colors.highlightedColor = colors.normalColor;
+        b.colors = colors;
+        b.onClick.AddListener(OnClickButtonBlockId);
+    }
+
+    public override void onHidden() => Preview.Clear(Thumbnail);
+    public override void onDestroyed() => Preview.Clear(Thumbnail);
+
+    public void SetEditBlock(EditBlock editBlock, Image image)
+    {
+        m_EditBlock = editBlock;
+        if (m_Caption != null) m_Caption.text = EditBlockText.Footprint(editBlock);
+        if (image != null) Preview.Show(Thumbnail, image);
+    }
+
+    public EditBlock GetEditBlock() => m_EditBlock;
+    public Image GetTexture() => Thumbnail?.texture;
+    public void SetRawImageEditBlock(SceneObject obj) => m_RawImageEditBlock = obj;
+    public void SetInteractable(bool value) { if (Button != null) Button.interactable = value; }
+
+    public void OnClickButtonBlockId() =>
+        m_RawImageEditBlock?.GetComponent<RawImageEditBlock>()?.OnClickButtonBlockId(m_EditBlock);
+}
