@@ -38,11 +38,19 @@ public sealed class RawImageFileSave : Component
         m_InputField.text = string.IsNullOrEmpty(name) ? ModelFileStore.DefaultName(m_Now()) : name;
         m_InvalidName?.SetActive(false);
         if (m_ButtonOK != null) m_ButtonOK.interactable = true;
-        m_InputField.Focus();
+        // The field is not shown yet while its panel is being shown: it takes the keyboard in the next frame step.
+        _focusPending = true;
     }
+
+    private bool _focusPending;
 
     public override void onFrame()
     {
+        if (_focusPending)
+        {
+            _focusPending = false;
+            m_InputField.Focus();
+        }
         bool valid = isFileNameValid(m_InputField.text);
         if (m_InvalidName != null && m_InvalidName.activeSelf == valid) m_InvalidName.SetActive(!valid);
         if (m_ButtonOK != null) m_ButtonOK.interactable = valid;

@@ -244,6 +244,7 @@ public sealed partial class SceneManager
     {
         try
         {
+            if (!ModelFileStore.IsFileNameValid(fileName)) throw new ArgumentException($"'{fileName}' is not a usable model name");
             var xml = documentOfScene();
             if (xml == null) return false;
             Store.WriteAtomic(fileName, BlockFileXml.ToFileBytes(xml));

@@ -108,7 +108,9 @@ public sealed partial class SceneManager : Component
         if (ui == null) return false;
         for (int i = 0; i < In.touchCount; i++)
             if (ui.IsPointerOverUI(In.GetTouch(i).fingerId)) return true;
-        return In.touchCount == 0 && ui.IsPointerOverUI(-1);
+        // A press that began on the UI stays the UI's, also when its click closed the panel under the pointer
+        // (a press and release within one frame, as touchpads send them).
+        return In.touchCount == 0 && (ui.IsPointerOverUI(-1) || ui.PointerCapturedByUI);
     }
 
     /// <summary>Name of the nearest handle under the pointer, writing the hit point; null on a miss.</summary>
