@@ -126,6 +126,38 @@ public static class Screenshots
             s.Step(5);
             s.Save(Path.Combine(outDir, "07-hundred-bricks.png"));
         }
+        PaletteScreens(outDir);
         return 0;
+    }
+
+    /// <summary>The block type editor with a preset and a colour picked, then the sort screen in the middle of a drag.</summary>
+    public static void PaletteScreens(string outDir)
+    {
+        using var s = new Session();
+        var palette = s.Scene.Palette;
+        s.Step(10);
+        s.Tap(palette.Entries[3].Find("Edit").rectTransform.screenRect.center);
+        s.Step(20);
+        var editor = s.Scene.BlockEditor;
+        s.Tap(editor.m_GroupBlockId.GetChild(12).rectTransform.screenRect.center); // 2 x 8
+        var sv = editor.m_ColorPicker.GetComponent<ColorPicker>().svArea.rectTransform.screenRect;
+        s.Tap(new Vec2(sv.x + sv.width * 0.8f, sv.y + sv.height * 0.85f));
+        s.Step(2);
+        s.Save(Path.Combine(outDir, "08-block-editor.png"));
+        s.Tap(s.Scene.BlockEditorPanel.Find("Box/ButtonOK").rectTransform.screenRect.center);
+        s.Step(10);
+        s.Save(Path.Combine(outDir, "09-palette-after-edit.png"));
+
+        s.Tap(palette.gameObject.Find("ButtonSort").rectTransform.screenRect.center);
+        s.Step(10);
+        var rows = s.Scene.SortScreen.Rows();
+        var from = rows[4].Find("Handle").rectTransform.screenRect.center;
+        var to = new Vec2(from.X, rows[1].rectTransform.screenRect.center.Y + 20);
+        s.Drag(from, to);
+        s.Step(2);
+        s.Save(Path.Combine(outDir, "10-sort-dragging.png"));
+        s.Release(to);
+        s.Step(2);
+        s.Save(Path.Combine(outDir, "11-sort-dropped.png"));
     }
 }

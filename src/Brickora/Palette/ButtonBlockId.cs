@@ -9,6 +9,8 @@ public sealed class ButtonBlockId : Component
     public SceneObject m_RawImageEditBlock;
     public EditBlock m_EditBlock;
     public Label m_Caption;
+    /// <summary>Outline of the tile while its preset is the edited size and shape (clear for none).</summary>
+    public Rgba m_ChosenOutline = Rgba.Clear;
 
     private Button Button => GetComponent<Button>();
     private ImageView Thumbnail => gameObject.GetComponentInChildren<ImageView>();
@@ -37,6 +39,15 @@ public sealed class ButtonBlockId : Component
     public Image GetTexture() => Thumbnail?.texture;
     public void SetRawImageEditBlock(SceneObject obj) => m_RawImageEditBlock = obj;
     public void SetInteractable(bool value) { if (Button != null) Button.interactable = value; }
+
+    /// <summary>Outlines the tile when its preset is the one being edited.</summary>
+    public void SetChosen(bool chosen)
+    {
+        var bg = GetComponent<Panel>();
+        if (bg == null) return;
+        bg.outlineColor = m_ChosenOutline;
+        bg.outlineWidth = chosen && m_ChosenOutline.a > 0 ? 2.5f : 0;
+    }
 
     public void OnClickButtonBlockId() =>
         m_RawImageEditBlock?.GetComponent<RawImageEditBlock>()?.OnClickButtonBlockId(m_EditBlock);

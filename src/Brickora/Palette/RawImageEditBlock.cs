@@ -97,6 +97,17 @@ public sealed class RawImageEditBlock : Component
 
     public void OnClickButtonCancel() => m_RawImageEditBlock.SetActive(false);
 
+    public override void onLateFrame()
+    {
+        foreach (var c in m_GroupBlockId.children)
+        {
+            var b = c.GetComponent<ButtonBlockId>();
+            if (b == null) continue;
+            var e = b.GetEditBlock();
+            b.SetChosen(e.size == m_EditBlock.size && e.type == m_EditBlock.type);
+        }
+    }
+
     public override void onShown()
     {
         Stage.SetCameraEnabled(true);

@@ -10,6 +10,8 @@ public sealed class SortElement : Component
     public SceneObject m_ButtonDelete;
     /// <summary>Optional caption naming the size and shape.</summary>
     public Label m_Caption;
+    /// <summary>Outline of the row while it is lifted by a drag (clear for none).</summary>
+    public Rgba m_LiftedOutline = Rgba.Clear;
 
     private ImageView Thumbnail => gameObject.GetComponentInChildren<ImageView>();
 
@@ -17,6 +19,16 @@ public sealed class SortElement : Component
         m_ButtonDelete?.GetComponent<Button>()?.onClick.AddListener(OnClickButtonDelete);
 
     public override void onShown() => Preview.Clear(Thumbnail);
+
+    public override void onLateFrame()
+    {
+        var bg = GetComponent<Panel>();
+        var list = GetComponent<ListElement>()?.orderableList;
+        if (bg == null || list == null) return;
+        bool lifted = list.dummy != null && list.element == gameObject;
+        bg.outlineColor = m_LiftedOutline;
+        bg.outlineWidth = lifted && m_LiftedOutline.a > 0 ? 2.5f : 0;
+    }
     public override void onHidden() => Preview.Clear(Thumbnail);
     public override void onDestroyed() => Preview.Clear(Thumbnail);
 

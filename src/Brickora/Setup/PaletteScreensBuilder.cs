@@ -80,7 +80,9 @@ internal static class PaletteScreensBuilder
         thumb.enabled = false;
         var footprint = UiFactory.Label(preset, "", 13, TextAlign.Center, "Caption");
         footprint.rectTransform.StretchBottom(18, 2);
-        preset.AddComponent<ButtonBlockId>().m_Caption = footprint;
+        var presetButton = preset.AddComponent<ButtonBlockId>();
+        presetButton.m_Caption = footprint;
+        presetButton.m_ChosenOutline = ScreenBuilder.AccentColor;
 
         Caption(box, "Colour", new Vec2(pickerX, top + 28), 320, "CaptionColour");
         var picker = UiFactory.ColorPicker(box, Rgba.Red);
@@ -135,7 +137,7 @@ internal static class PaletteScreensBuilder
         layout.spacing = 6;
         layout.padding = new Padding(6);
         list.placeholderColor = new Rgba(1, 1, 1, 0.04f);
-        list.placeholderOutlineColor = ScreenBuilder.AccentColor.WithAlpha(0.85f);
+        list.placeholderOutlineColor = new Rgba(1, 1, 1, 0.3f);
         list.placeholderCornerRadius = 8;
 
         // Row template: thumbnail, caption, delete button and the drag handle at the right end.
@@ -165,6 +167,7 @@ internal static class PaletteScreensBuilder
         var element = row.AddComponent<SortElement>();
         element.m_ButtonDelete = delete.gameObject;
         element.m_Caption = caption;
+        element.m_LiftedOutline = ScreenBuilder.AccentColor;
         row.AddComponent<ListElement>();
         row.AddComponent<ElementIndex>();
 
