@@ -159,5 +159,9 @@ public static class Screenshots
         s.Release(to);
         s.Step(2);
         s.Save(Path.Combine(outDir, "11-sort-dropped.png"));
+        s.Tap(s.Scene.SortPanel.Find("Box/ButtonOK").rectTransform.screenRect.center);
+        s.Scene.Manager.m_AdController.SetActive(true); // as the timed request shows it
+        s.Step(3);
+        s.Save(Path.Combine(outDir, "12-interstitial-stand-in.png"));
     }
 }
