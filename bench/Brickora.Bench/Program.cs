@@ -47,6 +47,9 @@ public static class Program
         Row("one frame with no edit", IdleFrame, 50);
         Row("select and move 1,000 blocks by one unit (all when fewer)", SelectAndMove, 5);
         Row("one undo (whole rebuild)", Undo, 5);
+        Row("save the model to a file", FileBench.Save, 5);
+        Row("open the model from a file (+2 frames)", FileBench.Open, 5);
+        Row("thumbnail pass: a page of ten such models", FileBench.ThumbnailPage, 3);
         Ratio(results, "add-mode tap (one block placed)");
         Ratio(results, "enablePosition (occupied cell)");
         Ratio(results, "enablePosition (free cell)");
