@@ -192,6 +192,28 @@ public class ReOrderableListTests
         Assert.Null(ListElement.ActiveElement);
     }
 
+    [Fact]
+    public void AddElement_appends_with_the_next_index_and_ClearElement_leaves_only_the_reference_children()
+    {
+        var f = new Fixture(rows: 2);
+        f.List.Orderable = false;
+        var loose = UiFactory.Panel(f.T.Root, Rgba.White, "Loose");
+        loose.rectTransform.sizeDelta = new Vec2(0, 100);
+        f.List.AddElement(loose.gameObject);
+        f.List.AddElement((SceneObject)null);
+
+        Assert.Same(loose.gameObject, f.List[2]);
+        Assert.Null(f.List[3]);
+        Assert.Equal("0 1 2", string.Join(" ", f.List.Indexes));
+        Assert.NotNull(loose.gameObject.GetComponent<ListElement>().orderableList);
+        Assert.True(f.List.orderable);
+
+        f.List.ClearElement();
+        Assert.Equal(0, f.List.elementsCount);
+        f.T.Step();
+        Assert.Equal(f.List.referencePointsCount, f.List.content.childCount);
+    }
+
     [Theory]
     [InlineData(5f, 5f, 10f, true)]
     [InlineData(10f, 5f, 10f, false)]
