@@ -83,6 +83,7 @@ public static class Screenshots
     public static int Run(string outDir)
     {
         Directory.CreateDirectory(outDir);
+        FileScreenShots.Run(outDir);
         using (var s = new Session())
         {
             s.Save(Path.Combine(outDir, "01-start.png"));

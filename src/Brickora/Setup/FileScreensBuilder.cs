@@ -16,9 +16,9 @@ internal static class FileScreensBuilder
 
     private const float TextSize = 17, TitleSize = 20, ButtonHeight = 40, Margin = 24;
     private static readonly Vec2 ButtonSize = new(130, ButtonHeight);
-    /// <summary>File buttons: five columns of two rows; thumbnails 150 px square.</summary>
+    /// <summary>File buttons: five columns of two rows; thumbnails 140 px square above up to three lines of name.</summary>
     private static readonly Vec2 TileSize = new(168, 206);
-    private const float TileGap = 12, Thumbnail = 150;
+    private const float TileGap = 12, Thumbnail = 140;
     private const int Columns = 5;
 
     public static void Build(World w, EditorScene s, SceneObject root)
@@ -249,14 +249,14 @@ internal static class FileScreensBuilder
         tile.AddComponent<RectMask>();
 
         var image = UiFactory.Image(tile, null, FileBrowser.IMAGE_CHILD);
-        image.rectTransform.Place(UiAnchor.Top, new Vec2(0, -8), new Vec2(Thumbnail, Thumbnail));
+        image.rectTransform.Place(UiAnchor.Top, new Vec2(0, -6), new Vec2(Thumbnail, Thumbnail));
         image.preserveAspect = true;
         image.raycastTarget = false;
 
         var name = UiFactory.Label(tile, "", 16, TextAlign.Center, FileBrowser.TEXT_CHILD);
         name.wrap = true;
         name.verticalAlignment = VerticalAlign.Top;
-        name.rectTransform.StretchBottom(42, 2, 8, 8);
+        name.rectTransform.StretchBottom(58, 2, 8, 8);
 
         if (onDelete != null)
         {
