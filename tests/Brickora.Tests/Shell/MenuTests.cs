@@ -102,6 +102,20 @@ public class MenuTests
     }
 
     [Fact]
+    public void AScreenshotThatCannotBeWrittenIsReportedAndNotShared()
+    {
+        using var h = OpenMenu();
+        File.WriteAllText(Path.Combine(h.DataDir, "Screenshot"), "a file where the folder would be");
+
+        Click(h, h.Scene.MenuEntries, "ButtonMenuScreenshot");
+
+        Assert.StartsWith("Screenshot Error :", Assert.Single(h.Log.Errors));
+        Assert.Equal("The screenshot could not be saved.", h.Scene.ToastLabel.text);
+        Assert.Empty(h.Backend.Opened);
+        Assert.Empty(h.Backend.Clipboard);
+    }
+
+    [Fact]
     public void CameraModeIsStoredByOkOnlyAndAppliedFromTheNextFrame()
     {
         using var h = OpenMenu();
