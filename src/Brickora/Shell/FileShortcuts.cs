@@ -21,19 +21,21 @@ public sealed class FileShortcuts : Component
             var screenOpen = keys.m_ScreenOpen ?? (() => false);
             var extra = keys.m_Extra;
             keys.m_ScreenOpen = () => screenOpen() || s.IsFileScreenOpen;
-            keys.m_Extra = (key, mods) => (extra != null && extra(key, mods)) || Handle(key, mods, screenOpen);
+            keys.m_Extra = (key, mods) => (extra != null && extra(key, mods)) || Handle(key, mods, () => keys.m_ScreenOpen());
         }
         // Short messages ("Successful.") read over every screen.
         s.ToastPanel?.SetAsLastSibling();
     }
 
-    private bool Handle(Key key, KeyModifiers mods, Func<bool> otherScreenOpen)
+    /// <param name="anyScreenOpen">Whether any screen is open (the menu and the screens other parts hook in as well).</param>
+    private bool Handle(Key key, KeyModifiers mods, Func<bool> anyScreenOpen)
     {
         var s = m_Scene;
         if (mods == KeyModifiers.Ctrl && (key == Key.S || key == Key.O))
         {
-            // Only from the editor or the menu: another screen or dialog keeps the keyboard.
-            if (otherScreenOpen() || FileScreenOtherThanMenuOpen()) return true;
+            // Only from the editor or the menu (nothing else can be open over it): another screen or dialog keeps the keyboard.
+            bool blocked = FileScreenOtherThanMenuOpen() || (!s.MenuPanel.activeInHierarchy && anyScreenOpen());
+            if (blocked) return true;
             s.OpenFileScreen(save: key == Key.S);
             return true;
         }

@@ -64,6 +64,20 @@ public class FileKeysTests
     }
 
     [Fact]
+    public void CtrlSLeavesAnotherOpenScreenAlone()
+    {
+        using var h = new EditorHost();
+        h.Step(10);
+        h.Scene.Palette.OnClickButtonAdd();
+        h.Step();
+        Assert.True(h.Scene.PaletteScreenOpen);
+        h.KeyPress(Key.S, KeyModifiers.Ctrl);
+        h.KeyPress(Key.O, KeyModifiers.Ctrl);
+        Assert.False(Shown(h.Scene.FileSavePanel));
+        Assert.False(Shown(h.Scene.FileOpenPanel));
+    }
+
+    [Fact]
     public void AModelPathOnTheCommandLineOpensThatModelInsideOrOutsideTheDataFolder()
     {
         using var h = new EditorHost();
