@@ -408,6 +408,15 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
 
     public void RequestQuit() => _quitRequested = true;
 
+    private string _title;
+
+    public void SetWindowTitle(string title)
+    {
+        if (title == _title || _window == null) return;
+        _title = title;
+        SDL_SetWindowTitle(_window, title);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

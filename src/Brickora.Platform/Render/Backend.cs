@@ -29,4 +29,7 @@ public interface IBackend
     bool OpenExternal(string urlOrPath, out string error);
     /// <summary>Asks the window to close at the end of this frame.</summary>
     void RequestQuit();
+
+    /// <summary>The window's title (nothing where there is no window).</summary>
+    void SetWindowTitle(string title) { }
 }

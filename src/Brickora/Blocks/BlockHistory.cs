@@ -21,6 +21,12 @@ public sealed class BlockHistory : Component
     public int m_BlockHistoryIndex = -1;
     public const int historyMax = 50;
 
+    /// <summary>Raised with each new snapshot, after it became the current one.</summary>
+    public event Action<List<BlockData>> SnapshotTaken;
+
+    /// <summary>The snapshot the scene shows, or null while the history is empty.</summary>
+    public List<BlockData> Current => m_BlockHistoryIndex >= 0 && m_BlockHistoryIndex < m_BlockHistory.Count ? m_BlockHistory[m_BlockHistoryIndex] : null;
+
     public override void onCreated()
     {
         ClearHistory();
@@ -72,6 +78,7 @@ public sealed class BlockHistory : Component
         m_BlockHistory.Add(snapshot);
         while (m_BlockHistory.Count - 1 > historyMax) m_BlockHistory.RemoveAt(0);
         m_BlockHistoryIndex = m_BlockHistory.Count - 1;
+        SnapshotTaken?.Invoke(snapshot);
     }
 
     public List<BlockData> GetHistoryData(int value)

@@ -195,12 +195,15 @@ public sealed partial class SceneManager
 
     private bool open(Func<string> pathOf)
     {
+        bool wasUnsaved = HasUnsavedChanges;
         ReleaseSelectBlock(false);
         XmlDocument xml = null;
         try { xml = BlockFileXml.ParseBytes(ModelLimits.ReadFile(pathOf())); }
         catch (Exception e) { World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message)); }
         bool ok = xml != null && loadDocument(xml);
         afterOpen();
+        // A failed open keeps the scene: it keeps its unsaved changes too.
+        if (ok || !wasUnsaved) markSavedAfterReset();
         return ok;
     }
 
@@ -249,6 +252,7 @@ public sealed partial class SceneManager
             if (xml == null) return false;
             Store.WriteAtomic(fileName, BlockFileXml.ToFileBytes(xml));
             m_FileName = fileName;
+            markSaved();
             return true;
         }
         catch (Exception e)
@@ -281,6 +285,7 @@ public sealed partial class SceneManager
         m_FileName = "";
         CameraAngle.SetReset();
         afterOpen();
+        markSavedAfterReset();
     }
 
     // ---------------------------------------------------------------- capture

@@ -86,6 +86,7 @@ public sealed partial class SceneManager : Component
         m_DebugMode = false;
         m_FileName = "";
         m_StopWatch = new Platform.Stopwatch(World.Clock);
+        WatchHistory();
     }
 
     public override void onShown()

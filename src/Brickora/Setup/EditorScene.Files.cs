@@ -16,6 +16,9 @@ public sealed partial class EditorScene
     public FileBrowser OpenBrowser, SaveBrowser;
     public DialogWithOkAndCancel FileNewDialog, FileDeleteDialog;
     public DialogWithOkAndCancel NotSupportedNotice, FailedDeleteNotice, FailedWriteNotice;
+    /// <summary>Asks before quitting with unsaved changes.</summary>
+    public DialogWithOkAndCancel QuitDialog;
+    public QuitGuard QuitGuard;
 
     /// <summary>A screen or dialog of the file screens with what Enter (confirm) and Escape (cancel) do on it.</summary>
     public sealed record FileModal(SceneObject Panel, Action Confirm, Action Cancel);

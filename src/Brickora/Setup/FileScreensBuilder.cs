@@ -43,6 +43,13 @@ internal static class FileScreensBuilder
         s.FailedWriteNotice = Dialog(root, "FileFailedWrite",
             "The model could not be saved. Check that the data folder can be written to and has free space.", "OK", null);
 
+        s.QuitDialog = Dialog(root, "QuitUnsaved", "", "Quit", "Cancel");
+        var guard = m.gameObject.AddComponent<QuitGuard>();
+        guard.m_SceneManager = m;
+        guard.m_Confirm = s.QuitDialog;
+        menu.m_QuitGuard = guard;
+        s.QuitGuard = guard;
+
         menu.m_RawImageFileNew = s.FileNewDialog.gameObject;
         menu.m_RawImageFileOpen = s.FileOpenPanel;
         menu.m_RawImageFileSave = s.FileSavePanel;
@@ -66,13 +73,14 @@ internal static class FileScreensBuilder
         bm.m_RawImageQuestionLike = s.QuestionLikePanel;
         bm.m_RawImageSetting = s.SettingPanel;
         bm.m_HiddenAtStart.Add(s.QuestionLike2Panel);
+        bm.m_HiddenAtStart.Add(s.QuitDialog.gameObject);
 
         BuildMenuEntries(s, menu);
 
         // Topmost first: what Enter confirms and Escape cancels.
         s.FileModals.AddRange(new[]
         {
-            Modal(s.FailedWriteNotice), Modal(s.FailedDeleteNotice), Modal(s.NotSupportedNotice),
+            Modal(s.QuitDialog), Modal(s.FailedWriteNotice), Modal(s.FailedDeleteNotice), Modal(s.NotSupportedNotice),
             new EditorScene.FileModal(s.QuestionLike2Panel, s.QuestionLike.OnClickButtoQuestionLikeOK, s.QuestionLike.OnClickButtoQuestionLikeNotNeeded),
             new EditorScene.FileModal(s.QuestionLikePanel, s.QuestionLike.OnClickButtoQuestionLikeYes, s.QuestionLike.OnClickButtoQuestionLikeNo),
             Modal(s.FileDeleteDialog), Modal(s.FileNewDialog),

@@ -78,7 +78,14 @@ public sealed class RawImageMenu : Component
         m_RawImageMenu.SetActive(false);
     }
 
-    public void OnClickButtonExit() => World.Backend.RequestQuit();
+    /// <summary>Asks before leaving when there are unsaved changes; set with the scene.</summary>
+    public QuitGuard m_QuitGuard;
+
+    public void OnClickButtonExit()
+    {
+        if (m_QuitGuard != null) m_QuitGuard.RequestQuit();
+        else World.Backend.RequestQuit();
+    }
 
     public void OnClickButtonCancel() => m_RawImageMenu.SetActive(false);
 
