@@ -20,7 +20,23 @@ public sealed class RawImageFileOpen : Component
 
     public override void onCreated() => Browser.SetCallbackClickButtonFile(callbackClickButtonFile);
 
+    /// <summary>Asks before an open would drop unsaved changes; set with the scene (none: open at once).</summary>
+    public DialogWithOkAndCancel m_UnsavedConfirm;
+
     public void callbackClickButtonFile(string fileName)
+    {
+        if (m_UnsavedConfirm != null && Manager.HasUnsavedChanges)
+        {
+            string current = string.IsNullOrEmpty(Manager.m_FileName) ? "this model" : "'" + Manager.m_FileName + "'";
+            m_UnsavedConfirm.SetInformation($"The changes to {current} are not saved. Open '{fileName}' anyway?");
+            m_UnsavedConfirm.SetCallbackClickButton(() => openFile(fileName), null);
+            m_UnsavedConfirm.gameObject.SetActive(true);
+            return;
+        }
+        openFile(fileName);
+    }
+
+    private void openFile(string fileName)
     {
         if (Manager.OpenBlockFile(fileName))
         {

@@ -18,6 +18,8 @@ public sealed partial class EditorScene
     public DialogWithOkAndCancel NotSupportedNotice, FailedDeleteNotice, FailedWriteNotice;
     /// <summary>Asks before quitting with unsaved changes.</summary>
     public DialogWithOkAndCancel QuitDialog;
+    /// <summary>Asks before opening a model over unsaved changes.</summary>
+    public DialogWithOkAndCancel OpenUnsavedDialog;
     public QuitGuard QuitGuard;
 
     /// <summary>A screen or dialog of the file screens with what Enter (confirm) and Escape (cancel) do on it.</summary>

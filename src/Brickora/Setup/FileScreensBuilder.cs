@@ -44,6 +44,8 @@ internal static class FileScreensBuilder
             "The model could not be saved. Check that the data folder can be written to and has free space.", "OK", null);
 
         s.QuitDialog = Dialog(root, "QuitUnsaved", "", "Quit", "Cancel");
+        s.OpenUnsavedDialog = Dialog(root, "OpenUnsaved", "", "Open", "Cancel");
+        s.FileOpen.m_UnsavedConfirm = s.OpenUnsavedDialog;
         var guard = m.gameObject.AddComponent<QuitGuard>();
         guard.m_SceneManager = m;
         guard.m_Confirm = s.QuitDialog;
@@ -74,13 +76,14 @@ internal static class FileScreensBuilder
         bm.m_RawImageSetting = s.SettingPanel;
         bm.m_HiddenAtStart.Add(s.QuestionLike2Panel);
         bm.m_HiddenAtStart.Add(s.QuitDialog.gameObject);
+        bm.m_HiddenAtStart.Add(s.OpenUnsavedDialog.gameObject);
 
         BuildMenuEntries(s, menu);
 
         // Topmost first: what Enter confirms and Escape cancels.
         s.FileModals.AddRange(new[]
         {
-            Modal(s.QuitDialog), Modal(s.FailedWriteNotice), Modal(s.FailedDeleteNotice), Modal(s.NotSupportedNotice),
+            Modal(s.QuitDialog), Modal(s.OpenUnsavedDialog), Modal(s.FailedWriteNotice), Modal(s.FailedDeleteNotice), Modal(s.NotSupportedNotice),
             new EditorScene.FileModal(s.QuestionLike2Panel, s.QuestionLike.OnClickButtoQuestionLikeOK, s.QuestionLike.OnClickButtoQuestionLikeNotNeeded),
             new EditorScene.FileModal(s.QuestionLikePanel, s.QuestionLike.OnClickButtoQuestionLikeYes, s.QuestionLike.OnClickButtoQuestionLikeNo),
             Modal(s.FileDeleteDialog), Modal(s.FileNewDialog),

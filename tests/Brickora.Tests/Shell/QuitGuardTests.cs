@@ -59,4 +59,23 @@ public class QuitGuardTests
         h.Scene.QuitDialog.OnClickButtoOK();
         Assert.True(h.Backend.QuitRequested);
     }
+
+    [Fact]
+    public void OpeningAModelOverUnsavedChangesAsksFirst()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        Assert.True(m.SaveBlockFile("empty"));
+        h.TapWorld(new Vec3(0.5f, 0, 0.5f));
+        h.Scene.FileOpen.callbackClickButtonFile("empty");
+        Assert.True(h.Scene.OpenUnsavedDialog.gameObject.activeSelf);
+        Assert.Single(h.Blocks());
+        h.Scene.OpenUnsavedDialog.OnClickButtoCancel();
+        Assert.Single(h.Blocks());
+        h.Scene.FileOpen.callbackClickButtonFile("empty");
+        h.Scene.OpenUnsavedDialog.OnClickButtoOK();
+        h.Step(2);
+        Assert.Empty(h.Blocks());
+        Assert.Equal("empty", m.m_FileName);
+    }
 }
