@@ -16,35 +16,19 @@ public sealed class ButtonAddBlock : Component
     {
         var b = Button;
         if (b == null) return;
-        var colors = b.colors;
-        colors.highlightedColor = colors.normalColor;
-        b.colors = colors;
+        Preview.HighlightAsNormal(b);
         b.onClick.AddListener(OnClickButtonAddBlock);
         gameObject.Find("Edit")?.GetComponent<Button>()?.onClick.AddListener(OnClickButtonEditBlock);
     }
 
-    public override void onShown() => ClearThumbnail();
-    public override void onHidden() => ClearThumbnail();
-    public override void onDestroyed() => ClearThumbnail();
-
-    private void ClearThumbnail()
-    {
-        var view = Thumbnail;
-        if (view == null) return;
-        view.texture?.Destroy();
-        view.texture = null;
-        view.enabled = false;
-    }
+    public override void onShown() => Preview.Clear(Thumbnail);
+    public override void onHidden() => Preview.Clear(Thumbnail);
+    public override void onDestroyed() => Preview.Clear(Thumbnail);
 
     public void SetEditBlock(EditBlock editBlock, Image image)
     {
         m_EditBlock = editBlock;
-        if (image == null) return;
-        var view = Thumbnail;
-        if (view == null) { image.Destroy(); return; }
-        view.texture?.Destroy();
-        view.texture = image;
-        view.enabled = true;
+        if (image != null) Preview.Show(Thumbnail, image);
     }
 
     public EditBlock GetEditBlock() => m_EditBlock;

@@ -19,9 +19,7 @@ public sealed class ButtonBlockId : Component
     {
         var b = Button;
         if (b == null) return;
-        var colors = b.colors;
-        colors.highlightedColor = colors.normalColor;
-        b.colors = colors;
+        Preview.HighlightAsNormal(b);
         b.onClick.AddListener(OnClickButtonBlockId);
     }
 

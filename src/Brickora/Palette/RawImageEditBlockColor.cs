@@ -80,6 +80,14 @@ public static class Preview
         view.enabled = false;
     }
 
+    /// <summary>Thumbnail buttons keep their normal tint under the pointer.</summary>
+    public static void HighlightAsNormal(Button b)
+    {
+        var colors = b.colors;
+        colors.highlightedColor = colors.normalColor;
+        b.colors = colors;
+    }
+
     public static void Show(ImageView view, Image image)
     {
         if (view == null) { image?.Destroy(); return; }

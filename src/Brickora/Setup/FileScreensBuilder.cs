@@ -8,7 +8,6 @@ namespace Brickora.Setup;
 /// <summary>Builds the main menu entries, the file screens, the notices and the settings and rating screens.</summary>
 internal static class FileScreensBuilder
 {
-    private static readonly Rgba Shade = new(0, 0, 0, 0.45f);
     private static readonly Rgba TileColor = new(0.23f, 0.25f, 0.29f, 1f);
     private static readonly Rgba DeleteColor = new(0.62f, 0.22f, 0.22f, 1f);
     private static readonly Rgba WarningColor = new(1f, 0.52f, 0.45f, 1f);
@@ -100,16 +99,8 @@ internal static class FileScreensBuilder
 
     // ---------------------------------------------------------------- shared pieces
 
-    /// <summary>A dimming shade over the whole screen with a dark rounded box in its centre.</summary>
-    private static (SceneObject shade, SceneObject box) ScreenPanel(SceneObject root, string name, Vec2 size)
-    {
-        var shade = UiFactory.Panel(root, Shade, name);
-        shade.rectTransform.Stretch();
-        var box = UiFactory.Panel(shade.gameObject, UiFactory.Style.panelColor, "Box");
-        box.cornerRadius = 10;
-        box.rectTransform.Place(UiAnchor.Center, Vec2.Zero, size);
-        return (shade.gameObject, box.gameObject);
-    }
+    private static (SceneObject shade, SceneObject box) ScreenPanel(SceneObject root, string name, Vec2 size) =>
+        ScreenBuilder.ScreenPanel(root, name, size);
 
     private static Label Title(SceneObject box, string text)
     {

@@ -7,7 +7,6 @@ namespace Brickora.Setup;
 /// <summary>Builds the block type editor, the palette sort screen and the interstitial's spot.</summary>
 internal static class PaletteScreensBuilder
 {
-    private static readonly Rgba Shade = new(0, 0, 0, 0.45f);
     private static readonly Rgba TileColor = new(0.32f, 0.35f, 0.4f, 1f);
     private static readonly Rgba RowColor = new(0.24f, 0.26f, 0.3f, 1f);
     private static readonly Rgba WellColor = new(0.10f, 0.11f, 0.12f, 1f);
@@ -23,15 +22,11 @@ internal static class PaletteScreensBuilder
     /// <summary>A full-screen dimming shade with a centred dark rounded box.</summary>
     private static (SceneObject shade, SceneObject box) Dialog(SceneObject root, string name, Vec2 size, string title)
     {
-        var shade = UiFactory.Panel(root, Shade, name);
-        shade.rectTransform.Stretch();
-        var box = UiFactory.Panel(shade.gameObject, UiFactory.Style.panelColor, "Box");
-        box.cornerRadius = 10;
-        box.rectTransform.Place(UiAnchor.Center, Vec2.Zero, size);
-        var t = UiFactory.Label(box.gameObject, title, 20, TextAlign.Left, "Title");
+        var (shade, box) = ScreenBuilder.ScreenPanel(root, name, size);
+        var t = UiFactory.Label(box, title, 20, TextAlign.Left, "Title");
         t.bold = true;
         t.rectTransform.Place(UiAnchor.TopLeft, new Vec2(24, -14), new Vec2(size.X - 48, 30));
-        return (shade.gameObject, box.gameObject);
+        return (shade, box);
     }
 
     private static Label Caption(SceneObject parent, string text, Vec2 topLeft, float width, string name)

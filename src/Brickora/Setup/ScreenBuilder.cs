@@ -206,20 +206,30 @@ internal static class ScreenBuilder
         s.ModeBar.m_ButtonAddBlock = bar.gameObject;
     }
 
-    /// <summary>A centred notice with one OK button, hidden at start.</summary>
-    internal static SceneObject Notice(SceneObject root, string text, string name, out Button ok)
+    public static readonly Rgba ShadeColor = new(0, 0, 0, 0.45f);
+
+    /// <summary>A screen panel: a dimming shade over the whole screen with a dark rounded box in its centre.</summary>
+    internal static (SceneObject shade, SceneObject box) ScreenPanel(SceneObject root, string name, Vec2 size)
     {
-        var shade = UiFactory.Panel(root, new Rgba(0, 0, 0, 0.45f), name);
+        var shade = UiFactory.Panel(root, ShadeColor, name);
         shade.rectTransform.Stretch();
         var box = UiFactory.Panel(shade.gameObject, UiFactory.Style.panelColor, "Box");
         box.cornerRadius = 10;
-        box.rectTransform.Place(UiAnchor.Center, Vec2.Zero, new Vec2(460, 180));
+        box.rectTransform.Place(UiAnchor.Center, Vec2.Zero, size);
+        return (shade.gameObject, box.gameObject);
+    }
+
+    /// <summary>A centred notice with one OK button, hidden at start.</summary>
+    internal static SceneObject Notice(SceneObject root, string text, string name, out Button ok)
+    {
+        var (shadeObj, boxObj) = ScreenPanel(root, name, new Vec2(460, 180));
+        var box = boxObj.GetComponent<Panel>();
         var label = UiFactory.Label(box.gameObject, text, 17, TextAlign.Center, "Information");
         label.wrap = true;
         label.rectTransform.Stretch(20, 20, 20, 70);
         ok = Button(box.gameObject, "OK", null, new Vec2(120, 40), "ButtonOK");
         ok.rectTransform.Place(UiAnchor.Bottom, new Vec2(0, 18), new Vec2(120, 40));
-        return shade.gameObject;
+        return shadeObj;
     }
 
     private static void BuildSelectModeBar(World w, EditorScene s, SceneObject root)
@@ -244,11 +254,9 @@ internal static class ScreenBuilder
         s.SelectModeBar = sel;
 
         // The selection colour editor.
-        var panel = UiFactory.Panel(root, new Rgba(0, 0, 0, 0.45f), "EditBlockColor");
-        panel.rectTransform.Stretch();
-        var box = UiFactory.Panel(panel.gameObject, UiFactory.Style.panelColor, "Box");
-        box.cornerRadius = 10;
-        box.rectTransform.Place(UiAnchor.Center, Vec2.Zero, new Vec2(620, 380));
+        var (panelObj, boxObj) = ScreenPanel(root, "EditBlockColor", new Vec2(620, 380));
+        var panel = panelObj.GetComponent<Panel>();
+        var box = boxObj.GetComponent<Panel>();
         var title = UiFactory.Label(box.gameObject, "Colour of the selection", 20, TextAlign.Left, "Title");
         title.bold = true;
         title.rectTransform.Place(UiAnchor.TopLeft, new Vec2(20, -14), new Vec2(400, 30));
@@ -297,11 +305,9 @@ internal static class ScreenBuilder
 
     private static void BuildMenu(World w, EditorScene s, SceneObject root)
     {
-        var shade = UiFactory.Panel(root, new Rgba(0, 0, 0, 0.45f), "Menu");
-        shade.rectTransform.Stretch();
-        var box = UiFactory.Panel(shade.gameObject, UiFactory.Style.panelColor, "Box");
-        box.cornerRadius = 10;
-        box.rectTransform.Place(UiAnchor.Center, Vec2.Zero, new Vec2(360, 440));
+        var (shadeObj, boxObj) = ScreenPanel(root, "Menu", new Vec2(360, 440));
+        var shade = shadeObj.GetComponent<Panel>();
+        var box = boxObj.GetComponent<Panel>();
         var title = UiFactory.Label(box.gameObject, "Brickora", 24, TextAlign.Center, "Title");
         title.bold = true;
         title.rectTransform.StretchTop(44, 12);
