@@ -135,6 +135,22 @@ public static class Program
     /// <summary>Times the parts of selecting and moving, to see where the time goes.</summary>
     public static void Breakdown()
     {
+        using (var e = NewModel(10))
+        {
+            var mm = e.Manager;
+            var objs = new List<SceneObject>();
+            for (int k = 0; k < 3; k++)
+            {
+                objs.Clear();
+                Console.WriteLine($"clone x1000  {Micro(() => { for (int i = 0; i < 1000; i++) objs.Add(e.World.Clone(mm.m_TemplateBlock, mm.m_GroupBlock)); }),10:F0}");
+                Console.WriteLine($"create x1000 {Micro(() => { foreach (var o in objs) o.GetComponent<Block>().Create(Vec3.One, Rgba.Red, 0, false); }),10:F0}");
+                foreach (var o in objs) e.World.Destroy(o);
+                Console.WriteLine($"destroy      {Micro(() => e.Step()),10:F0}");
+                var cube = BlockMeshes.Cube(); var stud = BlockMeshes.Stud();
+                var inst = new List<Mesh.Instance> { new(cube, System.Numerics.Matrix4x4.CreateScale(0.998f)), new(stud, System.Numerics.Matrix4x4.CreateScale(0.6f, 0.09f, 0.6f) * System.Numerics.Matrix4x4.CreateTranslation(0, 0.59f, 0)) };
+                Console.WriteLine($"combine x1000 {Micro(() => { for (int i = 0; i < 1000; i++) new Mesh().Combine(inst); }),10:F0}");
+            }
+        }
         using var h = NewModel(10_000);
         var m = h.Manager;
         var blocks = h.Blocks().TakeLast(1000).ToList();
