@@ -17,8 +17,6 @@ public sealed class Physics
     private readonly HashSet<Collider> _dirty = new();
     private int _queryStamp;
     private readonly List<Collider> _checked = new();
-
-    private bool Mark(Collider c) { _checked.Add(c); return true; }
     private int _minX = int.MaxValue, _minY = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxY = int.MinValue, _maxZ = int.MinValue;
 
     internal Physics(World world) { _world = world; }
@@ -236,8 +234,22 @@ public sealed class Physics
     /// <summary>Colliders on the layers of the mask that overlap the oriented box.</summary>
     public List<Collider> OverlapBox(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask = Layers.All)
     {
-        Flush();
         var result = new List<Collider>();
+        Overlap(center, halfExtents, rotation, layerMask, result, null);
+        return result;
+    }
+
+    /// <summary>Whether any collider on the mask overlaps the box and <paramref name="counts"/> says it counts; stops at the first.</summary>
+    public bool OverlapBoxAny(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, Func<Collider, bool> counts)
+    {
+        var result = new List<Collider>(2);
+        return Overlap(center, halfExtents, rotation, layerMask, result, counts ?? (static _ => true));
+    }
+
+    /// <summary>Collects overlapping colliders; with <paramref name="stop"/>, returns true at the first one it accepts.</summary>
+    private bool Overlap(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, List<Collider> result, Func<Collider, bool> stop)
+    {
+        Flush();
         var ax = Vector3.Transform(Vec3.UnitX, rotation);
         var ay = Vector3.Transform(Vec3.UnitY, rotation);
         var az = Vector3.Transform(Vec3.UnitZ, rotation);
@@ -246,42 +258,52 @@ public sealed class Physics
             MathF.Abs(ax.Y) * halfExtents.X + MathF.Abs(ay.Y) * halfExtents.Y + MathF.Abs(az.Y) * halfExtents.Z,
             MathF.Abs(ax.Z) * halfExtents.X + MathF.Abs(ay.Z) * halfExtents.Y + MathF.Abs(az.Z) * halfExtents.Z);
         var qb = new Bounds(center - ext, center + ext);
-        foreach (var c in _large) TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask, result);
+        bool Test(Collider c)
+        {
+            if (!TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask)) return false;
+            result.Add(c);
+            return stop != null && stop(c);
+        }
+        foreach (var c in _large) if (Test(c)) return true;
         int x0 = Cell(qb.Min.X), y0 = Cell(qb.Min.Y), z0 = Cell(qb.Min.Z);
         int x1 = Cell(qb.Max.X), y1 = Cell(qb.Max.Y), z1 = Cell(qb.Max.Z);
         x0 = Math.Max(x0, _minX); y0 = Math.Max(y0, _minY); z0 = Math.Max(z0, _minZ);
         x1 = Math.Min(x1, _maxX); y1 = Math.Min(y1, _maxY); z1 = Math.Min(z1, _maxZ);
+        if (x1 < x0 || y1 < y0 || z1 < z0) return false;
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (x1 < x0 || y1 < y0 || z1 < z0) return result;
-        // A collider spans several cells: report it once. Small queries see few colliders, so a list is enough.
+        // A collider spans several cells: test it once. Small queries see few colliders, so a list is enough.
         var seen = cells <= 27 ? null : new HashSet<Collider>();
-        bool First(Collider c) => seen != null ? seen.Add(c) : !result.Contains(c) && !_checked.Contains(c) && Mark(c);
         _checked.Clear();
+        bool First(Collider c)
+        {
+            if (seen != null) return seen.Add(c);
+            if (_checked.Contains(c)) return false;
+            _checked.Add(c);
+            return true;
+        }
         if (cells > _cells.Count)
         {
             foreach (var list in _cells.Values)
                 foreach (var c in list)
-                    if (First(c)) TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask, result);
+                    if (First(c) && Test(c)) return true;
+            return false;
         }
-        else
-        {
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        if (_cells.TryGetValue(Key(x, y, z), out var list))
-                            foreach (var c in list)
-                                if (First(c)) TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask, result);
-        }
-        return result;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    if (_cells.TryGetValue(Key(x, y, z), out var list))
+                        foreach (var c in list)
+                            if (First(c) && Test(c)) return true;
+        return false;
     }
 
-    private static void TestOverlap(Collider c, Bounds qb, Vec3 center, Vec3 half, Vec3 ax, Vec3 ay, Vec3 az, int layerMask, List<Collider> result)
+    private static bool TestOverlap(Collider c, Bounds qb, Vec3 center, Vec3 half, Vec3 ax, Vec3 ay, Vec3 az, int layerMask)
     {
-        if ((layerMask & (1 << c.gameObject.layer)) == 0) return;
-        if (!c.CachedBounds.Intersects(qb)) return;
-        if (c is not BoxCollider box) return;
+        if ((layerMask & (1 << c.gameObject.layer)) == 0) return false;
+        if (!c.CachedBounds.Intersects(qb)) return false;
+        if (c is not BoxCollider box) return false;
         box.WorldBox(out var bc, out var bh, out var bx, out var by, out var bz);
-        if (ObbOverlap(center, half, ax, ay, az, bc, bh, bx, by, bz)) result.Add(c);
+        return ObbOverlap(center, half, ax, ay, az, bc, bh, bx, by, bz);
     }
 
     /// <summary>Separating-axis test of two oriented boxes; touching faces count as overlapping.</summary>

@@ -365,7 +365,24 @@ public sealed class World
         if (_destroyQueue.Count == 0) return;
         var q = _destroyQueue.ToArray();
         _destroyQueue.Clear();
-        foreach (var o in q) if (!o.IsDestroyed) DestroyImmediate(o);
+        if (q.Length < 16)
+        {
+            foreach (var o in q) if (!o.IsDestroyed) DestroyImmediate(o);
+            return;
+        }
+        // Many at once (clearing a model): take them out of their sibling lists in one pass per parent.
+        var parents = new HashSet<SceneObject>();
+        bool roots = false;
+        foreach (var o in q)
+        {
+            if (o.IsDestroyed) continue;
+            if (o.activeInHierarchy) o.SetActive(false);
+            DestroyTree(o);
+            if (o.Parent != null) parents.Add(o.Parent); else roots |= o.IsSceneRoot;
+        }
+        foreach (var p in parents) p.ChildList.RemoveAll(static c => c.IsDestroyed);
+        if (roots) RootList.RemoveAll(static c => c.IsDestroyed);
+        foreach (var o in q) if (o.IsDestroyed) o.Parent = null;
     }
 
     /// <summary>Number of objects waiting for destruction at the end of this frame.</summary>

@@ -19,13 +19,9 @@ public sealed partial class SceneManager
     {
         if (disPos.Y - blockSize.Y * 0.5f < 0) return false;
         var half = (blockSize - new Vec3(0.1f)) / 2f;
-        var found = World.Physics.OverlapBox(ToWorld(disPos), half, Quaternion.Identity, MaskBlock);
-        foreach (var c in found)
-        {
-            if (exceptionObj == null) return false;
-            if (!exceptionObj.Contains(c.gameObject.parent)) return false;
-        }
-        return true;
+        // Free unless the shrunken box overlaps a block body that is not excepted.
+        return !World.Physics.OverlapBoxAny(ToWorld(disPos), half, Quaternion.Identity, MaskBlock,
+            c => exceptionObj == null || !exceptionObj.Contains(c.gameObject.parent));
     }
 
     private bool PickUnderPointer(int mask, out RaycastHit hit) =>
