@@ -124,9 +124,15 @@ public sealed class FileBrowser : Component
     {
         var stage = Stage;
         stage.SetCameraEnabled(true);
+        bool first = true;
         foreach (var button in FileButtons.ToArray())
         {
             if (!button.activeSelf) continue;
+            // The next file is staged before its frame is drawn, and the stage is shared with the palette
+            // screens: one staging per frame.
+            if (!first) yield return null;
+            first = false;
+            yield return StageTurn.Take(stage);
             stage.OpenBlockFile(NameOf(button));
             yield return WaitForEndOfFrame.Instance;
             var picture = stage.GetTexture();

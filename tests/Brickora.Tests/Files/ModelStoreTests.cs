@@ -113,7 +113,7 @@ public class ModelStoreTests
         var filesBefore = Directory.GetFiles(h.DataDir).Order().ToArray();
         var modelBefore = Model(h);
         h.Scene.Menu.OnClickButtonFileOpen();
-        h.Step(3);
+        h.Step(8); // the thumbnail pass: one file per frame, taking turns on the stage with the palette
         h.Log.Errors.Clear(); // the thumbnail of a damaged file is the empty stage, with its own log line
 
         h.Scene.FileOpen.callbackClickButtonFile(name);

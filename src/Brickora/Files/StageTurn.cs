@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using Brickora.Common;
-using Brickora.Files;
 using Brickora.Platform;
 
-namespace Brickora.Palette;
+namespace Brickora.Files;
 
 /// <summary>
 /// Turns on the shared off-screen stage. A staged block can be read only after the end of the frame, so two
@@ -34,17 +32,4 @@ public static class StageTurn
     {
         while (!TryTake(stage)) yield return null;
     }
-}
-
-/// <summary>Short descriptions of block types for captions.</summary>
-public static class EditBlockText
-{
-    private static string N(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>"2 × 1 × 4 cube": width, height and depth in grid units, then the shape.</summary>
-    public static string Describe(EditBlock e) =>
-        $"{N(e.size.X)} \u00D7 {N(e.size.Y)} \u00D7 {N(e.size.Z)} {(e.type == Blocks.Block.TYPE_CYLINDER ? "cylinder" : "cube")}";
-
-    /// <summary>"2 × 4": the footprint only.</summary>
-    public static string Footprint(EditBlock e) => $"{N(e.size.X)} \u00D7 {N(e.size.Z)}";
 }
