@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -34,8 +35,12 @@ public sealed class UiMoveBlock : Component
         m_ButtonGroups[0].transform.eulerAngles = new Vec3(d0.X + (p - 90) * MathF.Cos(ry), d0.Y, d0.Z);
         m_ButtonGroups[1].transform.eulerAngles = new Vec3(d1.X, d1.Y + y, d1.Z);
         m_ButtonGroups[2].transform.eulerAngles = new Vec3(d2.X + (90 - p) * MathF.Sin(ry), d2.Y, d2.Z);
+        HandleFollow.StandOutside(m_SceneManager, transform, m_Buttons, ArrowStart);
         m_Buttons.SetActive(true);
     }
+
+    /// <summary>Where an arrow's shaft begins along its own x axis, in the handle set's units.</summary>
+    public const float ArrowStart = 0.6f;
 
     /// <summary>Elevation read back from a rotation may come as 0..360; the camera keeps it within 0..90.</summary>
     private static float NormalizeSigned(float deg) => deg > 180 ? deg - 360 : deg;
@@ -44,6 +49,9 @@ public sealed class UiMoveBlock : Component
 /// <summary>Shows the turn handles at the selection while the selection is in rotate mode.</summary>
 public sealed class UiRotateBlock : Component
 {
+    /// <summary>Radius of the turn arcs around each handle's own origin, in the handle set's units.</summary>
+    public const float TurnRadius = 1.8f;
+
     public SceneObject m_Manager;
     public SceneObject m_Camera;
     public SceneObject m_Buttons;
@@ -58,8 +66,9 @@ public sealed class UiRotateBlock : Component
 
     public override void onLateFrame()
     {
-        if (HandleFollow.Follow(this, m_SceneManager, SceneManager.SELECT_ROTATE, m_Buttons, m_Camera, m_DefaultScale))
-            m_Buttons.SetActive(true);
+        if (!HandleFollow.Follow(this, m_SceneManager, SceneManager.SELECT_ROTATE, m_Buttons, m_Camera, m_DefaultScale)) return;
+        HandleFollow.StandOutside(m_SceneManager, transform, m_Buttons, TurnRadius - 0.35f);
+        m_Buttons.SetActive(true);
     }
 }
 
@@ -76,6 +85,27 @@ internal static class HandleFollow
         handles.transform.position = manager.m_GroupSelectBlock.transform.position;
         handles.transform.localScale = defaultScale * (camera.GetComponent<CameraAngle>().m_Scale / 10f);
         return true;
+    }
+
+    /// <summary>
+    /// Moves each handle out along its own direction so that it begins just outside the selection's box, however
+    /// large the selection; <paramref name="start"/> is where the handle's shape begins along its own x axis.
+    /// </summary>
+    public static void StandOutside(SceneManager manager, Transform handles, SceneObject buttons, float start)
+    {
+        var b = manager.CopiesBounds();
+        var half = b.Size * 0.5f;
+        float scale = MathF.Max(1e-4f, handles.localScale.X);
+        foreach (var group in buttons.children)
+            foreach (var h in group.children.Count > 0 && group.GetComponent<MeshFilter>() == null ? group.children : new[] { group })
+            {
+                // The handle's own +x, seen from the set: which way it points.
+                var dir = handles.InverseTransformDirection(h.transform.TransformDirection(Vec3.UnitX));
+                var along = MathF.Abs(dir.X) * half.X + MathF.Abs(dir.Y) * half.Y + MathF.Abs(dir.Z) * half.Z;
+                float offset = MathF.Max(0, (along + 0.15f) / scale - start);
+                var localDir = h.parent.transform.InverseTransformDirection(handles.TransformDirection(dir));
+                h.transform.localPosition = Vector3.Normalize(localDir) * offset;
+            }
     }
 }
 

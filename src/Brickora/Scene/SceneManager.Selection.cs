@@ -10,7 +10,7 @@ public sealed partial class SceneManager
     private static Vec3 SizeOf(SceneObject o) => o.GetComponent<Block>().m_Size;
 
     /// <summary>Bounds of the temporary copies (world position ± size / 2).</summary>
-    private Bounds CopiesBounds()
+    internal Bounds CopiesBounds()
     {
         var first = m_SelectBlock[0].tmp;
         var b = new Bounds(first.transform.position - SizeOf(first) / 2, first.transform.position + SizeOf(first) / 2);

@@ -170,6 +170,25 @@ public class MoveTests
         Assert.Equal(Vec3.One * factor, h.Scene.MoveHandles.transform.localScale);
     }
 
+    [Theory]
+    [InlineData("Button_Move_X_plus", 0)]
+    [InlineData("Button_Move_X_minus", 0)]
+    [InlineData("Button_Move_Y_plus", 1)]
+    [InlineData("Button_Move_Z_minus", 2)]
+    public void ArrowsStandOutsideALargeSelection(string name, int axis)
+    {
+        using var h = new EditorHost();
+        var a = Place(h, new Vec3(0, 0.5f, 0), new Vec3(6, 1, 6));
+        Select(h, SceneManager.SELECT_MOVE, a);
+        var handle = HandleNamed(h, name);
+        var start = handle.transform.TransformPoint(new Vec3(Brickora.Camera.UiMoveBlock.ArrowStart, 0, 0)) - new Vec3(0, 0.5f, 0);
+        float along = axis == 0 ? start.X : axis == 1 ? start.Y : start.Z;
+        float half = axis == 1 ? 0.5f : 3f;
+        Assert.True(MathF.Abs(along) >= half, $"{name} begins at {start}");
+        TapHandle(h, name); // and it still works from there
+        Assert.True(h.Manager.m_BlockHistoryReq);
+    }
+
     [Fact]
     public void ArrowsCycleTheirMaterials()
     {
