@@ -96,6 +96,26 @@ public static class SelectionShots
         return 0;
     }
 
+    /// <summary>Frame times of the real renderer for models of growing size (software rendering under Xvfb).</summary>
+    public static int RenderTimes()
+    {
+        foreach (int n in new[] { 100, 1000, 10000 })
+        {
+            using var s = new Screenshots.Session();
+            for (int i = 0; i < n; i++)
+            {
+                int layer = i / 400, k = i % 400;
+                s.Scene.Manager.CreateBlock(new Vec3(-9.5f + k % 20, 0.5f + layer, -9.5f + k / 20), Vec3.One, Rgba.Red, Block.TYPE_CUBE);
+            }
+            s.Scene.Manager.updateDraw();
+            s.Step(5);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            s.Step(20);
+            Console.WriteLine($"{n,6} blocks: {sw.Elapsed.TotalMilliseconds / 20,8:F1} ms a frame");
+        }
+        return 0;
+    }
+
     private static SceneObject FindByName(World w, string name)
     {
         foreach (var r in w.Roots)
