@@ -109,11 +109,16 @@ public static class Program
     private static Func<double> EnablePositionFree(EditorHost h) =>
         () => Micro(() => { for (int i = 0; i < 100; i++) h.Manager.enablePosition(new Vec3(10.5f, 0.5f, 0.5f), Vec3.One, null); }) / 100;
 
+    /// <summary>Building the combined mesh of a 20 x 1 x 20 block from its parts (what the first block of a size costs;
+    /// later blocks of that size share the mesh).</summary>
     private static Func<double> Build20x20(EditorHost h)
     {
         var o = h.Manager.CreateBlock(new Vec3(40, 0.5f, 40), new Vec3(20, 1, 20), Rgba.Red, Block.TYPE_CUBE);
         var b = o.GetComponent<Block>();
-        return () => Micro(() => b.updateBlock(new Vec3(20, 1, 20), Rgba.Red, Block.TYPE_CUBE, false));
+        var stud = o.Find("Cylinder");
+        var key = new CombinedMeshes.Key(b.m_Meshs[0], stud.GetComponent<MeshFilter>().mesh, stud.transform.localPosition,
+            stud.transform.localScale, new Vec3(20, 1, 20), new Vec3(20, 1, 20), false);
+        return () => Micro(() => Block.BuildCombined(key));
     }
 
     private static Func<double> IdleFrame(EditorHost h) => () => Micro(() => h.Step());

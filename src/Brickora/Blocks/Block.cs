@@ -21,6 +21,7 @@ public sealed class Block : Component
     public Material m_MaterialTransparent;
     public float m_TransparentAlpha = 0.5f;
     public bool m_Temp;
+    /// <summary>The combined mesh shown; shared by every block with the same size, shape and look (see <see cref="CombinedMeshes"/>).</summary>
     public Mesh m_CombineMesh;
 
     private SceneObject _shape, _cylinder, _mesh;
@@ -31,13 +32,13 @@ public sealed class Block : Component
 
     protected override void onCloned(Component source) { _shape = _cylinder = _mesh = null; m_CombineMesh = null; }
 
-    public override void onCreated() => m_CombineMesh ??= new Mesh { Name = "Combined" };
+    public override void onCreated() { }
 
+    /// <summary>Releases the block's own material. The combined mesh is shared with the other blocks of its build.</summary>
     public override void onDestroyed()
     {
         var r = MeshChild?.GetComponent<MeshRenderer>();
         r?.DestroyOwnMaterial();
-        m_CombineMesh?.Destroy();
         m_CombineMesh = null;
     }
 
@@ -70,29 +71,12 @@ public sealed class Block : Component
             if (collider != null) collider.size = new Vec3(1, 2, 1);
         }
 
-        var studCount = (int)MathF.Floor(sx * sz);
-        var instances = new List<Mesh.Instance>(studCount + 1);
         var shapeScale = shape.transform.localScale;
-        var bodyScale = temp ? shapeScale + new Vec3(0.2f) : shapeScale - new Vec3(0.002f);
-        instances.Add(new Mesh.Instance(body, Matrix4x4.CreateScale(bodyScale)));
-
         var studMesh = Stud.GetComponent<MeshFilter>().mesh;
         var studPos = Stud.transform.localPosition;
         var studScale = Stud.transform.localScale + (temp ? new Vec3(0.2f) : Vec3.Zero);
-        var studScaleMatrix = Matrix4x4.CreateScale(studScale);
-        for (int i = 0; i < sx; i++)
-            for (int j = 0; j < sy; j++)
-                for (int k = 0; k < sz; k++)
-                {
-                    if (j + 1 < sy) continue; // studs only on the top layer
-                    var p = new Vec3(i + 0.5f - sx / 2f, j + 0.5f - sy / 2f, k + 0.5f - sz / 2f) + studPos;
-                    instances.Add(new Mesh.Instance(studMesh, studScaleMatrix * Matrix4x4.CreateTranslation(p)));
-                }
-
-        m_CombineMesh?.Destroy();
-        m_CombineMesh = new Mesh { Name = "Combined" };
-        m_CombineMesh.Combine(instances);
-        CombinedInstanceCount = instances.Count;
+        var key = new CombinedMeshes.Key(body, studMesh, studPos, studScale, size, shapeScale, temp);
+        (m_CombineMesh, CombinedInstanceCount) = CombinedMeshes.Get(key, () => BuildCombined(key));
 
         var meshChild = MeshChild;
         meshChild.GetComponent<MeshFilter>().mesh = m_CombineMesh;
@@ -103,6 +87,31 @@ public sealed class Block : Component
             renderer.sharedMaterial = m_MaterialTransparent;
         }
         renderer.material.color = new Rgba(color.r, color.g, color.b, a);
+    }
+
+    /// <summary>
+    /// Builds the combined mesh of a block: the body scaled to the box (just inside it, or 0.2 larger for a
+    /// temporary copy) and one stud per top cell, merged into one mesh. Returns the mesh and how many parts it has.
+    /// </summary>
+    public static (Mesh mesh, int instances) BuildCombined(CombinedMeshes.Key key)
+    {
+        float sx = key.size.X, sy = key.size.Y, sz = key.size.Z;
+        var studCount = (int)MathF.Floor(sx * sz);
+        var instances = new List<Mesh.Instance>(studCount + 1);
+        var bodyScale = key.temp ? key.shapeScale + new Vec3(0.2f) : key.shapeScale - new Vec3(0.002f);
+        instances.Add(new Mesh.Instance(key.body, Matrix4x4.CreateScale(bodyScale)));
+        var studScaleMatrix = Matrix4x4.CreateScale(key.studScale);
+        for (int i = 0; i < sx; i++)
+            for (int j = 0; j < sy; j++)
+                for (int k = 0; k < sz; k++)
+                {
+                    if (j + 1 < sy) continue; // studs only on the top layer
+                    var p = new Vec3(i + 0.5f - sx / 2f, j + 0.5f - sy / 2f, k + 0.5f - sz / 2f) + key.studPosition;
+                    instances.Add(new Mesh.Instance(key.stud, studScaleMatrix * Matrix4x4.CreateTranslation(p)));
+                }
+        var mesh = new Mesh { Name = "Combined" };
+        mesh.Combine(instances);
+        return (mesh, instances.Count);
     }
 
     public void SetSize(Vec3 size)

@@ -64,8 +64,28 @@ public class BlockTests
         Assert.Same(mesh, b.m_CombineMesh);
         b.SetSize(new Vec3(1, 1, 2));
         Assert.NotSame(mesh, b.m_CombineMesh);
-        Assert.True(mesh.IsDestroyed);
+        Assert.False(mesh.IsDestroyed); // still the mesh of every 2 x 1 x 1 block
         Assert.Equal(new Vec3(1, 1, 2), o.Find("Shape").transform.localScale);
+        Assert.Equal(0.998f, b.m_CombineMesh.LocalBounds().Size.X, 3);
+        Assert.Equal(1.998f, b.m_CombineMesh.LocalBounds().Size.Z, 3);
+    }
+
+    [Fact]
+    public void BlocksOfOneBuildShareTheirMeshAndKeepTheirOwnColours()
+    {
+        using var h = new EditorHost();
+        var a = h.Manager.CreateBlock(new Vec3(0.5f, 0.5f, 0.5f), new Vec3(2, 1, 4), Rgba.Red, Block.TYPE_CUBE);
+        var b = h.Manager.CreateBlock(new Vec3(5.5f, 0.5f, 0.5f), new Vec3(2, 1, 4), new Rgba(0, 0, 1, 1), Block.TYPE_CUBE);
+        var c = h.Manager.CreateBlock(new Vec3(9.5f, 0.5f, 0.5f), new Vec3(2, 1, 4), Rgba.Red, Block.TYPE_CYLINDER);
+        var copy = h.Manager.copyBlock(a, true);
+        Assert.Same(a.GetComponent<Block>().m_CombineMesh, b.GetComponent<Block>().m_CombineMesh);
+        Assert.NotSame(a.GetComponent<Block>().m_CombineMesh, c.GetComponent<Block>().m_CombineMesh);
+        Assert.NotSame(a.GetComponent<Block>().m_CombineMesh, copy.GetComponent<Block>().m_CombineMesh);
+        Assert.Equal(Rgba.Red, a.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial.color);
+        Assert.Equal(new Rgba(0, 0, 1, 1), b.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial.color);
+        h.World.Destroy(a);
+        h.Step();
+        Assert.False(b.GetComponent<Block>().m_CombineMesh.IsDestroyed);
     }
 
     [Fact]
