@@ -207,4 +207,71 @@ public sealed class RenderingTests
             Assert.True(c.g > 0.9f && c.r < 0.1f, $"new content shown: {c}");
         });
     }
+
+    [Fact]
+    public void CubesSharingAMesh_EachShowTheirOwnColour_AsWhenDrawnAlone()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = NewWorld(backend);
+            var box = Box(Vec3.One);
+            var colours = new[]
+            {
+                new Rgba(0.85f, 0.1f, 0.1f), new Rgba(0.1f, 0.7f, 0.2f), new Rgba(0.1f, 0.3f, 0.9f),
+                new Rgba(0.95f, 0.85f, 0.1f), new Rgba(0.6f, 0.2f, 0.8f), new Rgba(0.1f, 0.8f, 0.8f),
+                new Rgba(0.95f, 0.5f, 0.1f), new Rgba(0.9f, 0.9f, 0.9f), new Rgba(0.1f, 0.1f, 0.1f),
+            };
+            var cubes = new SceneObject[colours.Length];
+            // A stretched parent shears the turned cubes, so their normals need the inverse transpose.
+            var stretch = world.CreateObject("stretch");
+            stretch.transform.localScale = new Vec3(1f, 0.8f, 1.3f);
+            for (int i = 0; i < colours.Length; i++)
+            {
+                var pos = new Vec3((i % 3 - 1) * 1.8f, 0, (i / 3 - 1) * 1.8f);
+                cubes[i] = AddMesh(world, "cube" + i, box, new Material { color = colours[i] }, pos, stretch);
+                // Turned and stretched differently, so each needs its own normals.
+                cubes[i].transform.localEulerAngles = new Vec3(0, 10f + i * 17f, 0);
+                cubes[i].transform.localScale = new Vec3(1f, 0.6f + 0.05f * i, 1f - 0.04f * i);
+            }
+            var rt = new RenderTarget(240, 240);
+            var cam = OrbitCamera(world, Vec3.Zero, 55, 150, 11f, rt);
+            cam.backgroundColor = new Rgba(0.2f, 0.3f, 0.45f);
+
+            Vec3 Top(int i) => cubes[i].transform.TransformPoint(new Vec3(0, 0.5f, 0));
+            // The middle of the side face that looks most towards the camera.
+            Vec3 Side(int i)
+            {
+                var t = cubes[i].transform;
+                Vec3 best = default; float bestDot = float.MinValue;
+                foreach (var n in new[] { Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ })
+                {
+                    var p = t.TransformPoint(n * 0.5f);
+                    float d = Vec3.Dot(Vec3.Normalize(p - t.position), Vec3.Normalize(cam.transform.position - p));
+                    if (d > bestDot) { bestDot = d; best = p; }
+                }
+                return best;
+            }
+
+            backend.RenderCameraInto(world, cam, rt);
+            var together = backend.ReadPixels(rt);
+            var tops = new Rgba[cubes.Length];
+            for (int i = 0; i < cubes.Length; i++)
+            {
+                foreach (var other in cubes) other.SetActive(other == cubes[i]);
+                backend.RenderCameraInto(world, cam, rt);
+                var alone = backend.ReadPixels(rt);
+                tops[i] = PixelAt(together, cam, Top(i));
+                var aloneTop = PixelAt(alone, cam, Top(i));
+                _out.WriteLine($"cube {i}: top {tops[i]} alone {aloneTop}");
+                Assert.True(Diff(tops[i], aloneTop) < 0.02f, $"cube {i} top {tops[i]} drawn with the others, {aloneTop} alone");
+                var side = PixelAt(together, cam, Side(i));
+                var aloneSide = PixelAt(alone, cam, Side(i));
+                Assert.True(Diff(side, aloneSide) < 0.02f, $"cube {i} side {side} drawn with the others, {aloneSide} alone");
+            }
+            for (int i = 0; i < cubes.Length; i++)
+            for (int j = i + 1; j < cubes.Length; j++)
+                Assert.True(Diff(tops[i], tops[j]) > 0.1f, $"cubes {i} and {j} look alike: {tops[i]} {tops[j]}");
+        });
+    }
 }

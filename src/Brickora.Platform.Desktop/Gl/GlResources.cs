@@ -11,6 +11,8 @@ internal sealed class GlMesh
     public int IndexCount;
     public int Version = -1;
     public Vec3 BoundsCenter;
+    /// <summary>The per-instance attributes (colour, model matrix) are enabled with divisor 1 on <see cref="Vao"/>.</summary>
+    public bool InstanceAttributes;
 }
 
 /// <summary>GPU copy of an <see cref="Image"/>.</summary>

@@ -6,7 +6,8 @@ namespace Brickora.Platform.Desktop.Gl;
 /// <summary>
 /// Draws what one camera sees into the bound framebuffer: background, opaque meshes, transparent meshes back to
 /// front, then overlay meshes over everything (depth cleared first). Faces are never culled, so meshes of either
-/// winding draw; normals come per vertex from the mesh.
+/// winding draw; normals come per vertex from the mesh. Opaque meshes that differ only in their placement and colour
+/// go out together as one instanced draw.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -28,6 +29,21 @@ internal sealed class SceneRenderer : IDisposable
         public float Distance;
     }
 
+    /// <summary>What opaque items must share to be drawn in one instanced call.</summary>
+    private readonly record struct BatchKey(GlMesh Mesh, uint Texture, bool Lit, float Shininess, Vec2 UvScale);
+
+    /// <summary>Floats per instance: the model matrix (16) then the colour (4).</summary>
+    private const int InstanceFloats = 20;
+    private const uint InstanceStride = InstanceFloats * sizeof(float);
+
+    private readonly uint _instanceVbo;
+    private nuint _instanceCapacity; // bytes allocated for _instanceVbo
+    private float[] _instanceData = new float[InstanceFloats * 256];
+    private readonly Dictionary<BatchKey, int> _batchIndex = new();
+    private readonly List<BatchKey> _batchKeys = new();
+    private int[] _itemBatch = new int[256], _batchCount = new int[64], _batchStart = new int[64], _order = new int[256];
+    private uint[] _itemTexture = new uint[256];
+
     private readonly List<DrawItem> _opaque = new(), _transparent = new(), _overlayOpaque = new(), _overlayTransparent = new();
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -37,6 +53,7 @@ internal sealed class SceneRenderer : IDisposable
         _mesh = new GlProgram(gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment);
         _gradient = new GlProgram(gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
         _emptyVao = gl.GenVertexArray();
+        _instanceVbo = gl.GenBuffer();
     }
 
     /// <summary>
@@ -81,6 +98,7 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Set("uCamForward", forward);
         _mesh.Set("uOrtho", cam.orthographic ? 1 : 0);
         _mesh.Set("uTex", 0);
+        _mesh.Set("uInstanced", 0);
         _gl.ActiveTexture(TextureUnit.Texture0);
 
         _gl.Enable(EnableCap.DepthTest);
@@ -109,7 +127,115 @@ internal sealed class SceneRenderer : IDisposable
         if (items.Count == 0) return;
         _gl.Disable(EnableCap.Blend);
         _gl.DepthMask(true);
-        foreach (var it in items) DrawItemNow(it);
+        if (items.Count == 1) { DrawItemNow(items[0]); return; }
+
+        // Group the items by everything but placement and colour, keeping the groups in the order they first appear
+        // and the items of a group in scene order.
+        int n = items.Count;
+        EnsureItemArrays(n);
+        _batchIndex.Clear(); _batchKeys.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var it = items[i];
+            var m = it.Material;
+            uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
+            _itemTexture[i] = tex;
+            var key = new BatchKey(it.Mesh, tex, m.lit, m.shininess, m.mainTextureScale);
+            if (!_batchIndex.TryGetValue(key, out int b))
+            {
+                b = _batchKeys.Count;
+                _batchIndex.Add(key, b);
+                _batchKeys.Add(key);
+            }
+            _itemBatch[i] = b;
+        }
+        int batches = _batchKeys.Count;
+        if (_batchCount.Length < batches)
+        {
+            _batchCount = new int[Math.Max(batches, _batchCount.Length * 2)];
+            _batchStart = new int[_batchCount.Length];
+        }
+        Array.Clear(_batchCount, 0, batches);
+        for (int i = 0; i < n; i++) _batchCount[_itemBatch[i]]++;
+        for (int b = 0, start = 0; b < batches; b++) { _batchStart[b] = start; start += _batchCount[b]; }
+        for (int i = 0; i < n; i++) _order[_batchStart[_itemBatch[i]]++] = i;
+        for (int b = 0, start = 0; b < batches; b++) { _batchStart[b] = start; start += _batchCount[b]; }
+
+        // One upload for every instance of every group; each group then points its attributes at its own slice.
+        if (_instanceData.Length < n * InstanceFloats) _instanceData = new float[Math.Max(n, _instanceData.Length / InstanceFloats * 2) * InstanceFloats];
+        var data = _instanceData;
+        for (int b = 0; b < batches; b++)
+        {
+            if (_batchCount[b] < 2) continue;
+            int k = _batchStart[b] * InstanceFloats;
+            for (int j = 0; j < _batchCount[b]; j++)
+            {
+                var it = items[_order[_batchStart[b] + j]];
+                var mm = it.Model;
+                // A collapsed scale shows nothing (the single path skips it); a zero colour alpha would not, so keep
+                // the slot and fold the model to a point instead.
+                if (MathF.Abs(mm.GetDeterminant()) < float.Epsilon) mm = default;
+                var c = it.Material.color;
+                data[k] = mm.M11; data[k + 1] = mm.M12; data[k + 2] = mm.M13; data[k + 3] = mm.M14;
+                data[k + 4] = mm.M21; data[k + 5] = mm.M22; data[k + 6] = mm.M23; data[k + 7] = mm.M24;
+                data[k + 8] = mm.M31; data[k + 9] = mm.M32; data[k + 10] = mm.M33; data[k + 11] = mm.M34;
+                data[k + 12] = mm.M41; data[k + 13] = mm.M42; data[k + 14] = mm.M43; data[k + 15] = mm.M44;
+                data[k + 16] = c.r; data[k + 17] = c.g; data[k + 18] = c.b; data[k + 19] = c.a;
+                k += InstanceFloats;
+            }
+        }
+        UploadInstances(n);
+
+        for (int b = 0; b < batches; b++)
+        {
+            int count = _batchCount[b], start = _batchStart[b];
+            if (count == 1) { DrawItemNow(items[_order[start]], _itemTexture[_order[start]]); continue; }
+            DrawBatch(_batchKeys[b], start, count);
+        }
+    }
+
+    private void EnsureItemArrays(int n)
+    {
+        if (_itemBatch.Length >= n) return;
+        int size = Math.Max(n, _itemBatch.Length * 2);
+        _itemBatch = new int[size]; _order = new int[size]; _itemTexture = new uint[size];
+    }
+
+    private unsafe void UploadInstances(int n)
+    {
+        nuint bytes = (nuint)(n * InstanceStride);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceVbo);
+        if (bytes > _instanceCapacity)
+        {
+            _instanceCapacity = Math.Max(bytes, _instanceCapacity * 2);
+            _gl.BufferData(BufferTargetARB.ArrayBuffer, _instanceCapacity, null, BufferUsageARB.StreamDraw);
+        }
+        else _gl.BufferData(BufferTargetARB.ArrayBuffer, _instanceCapacity, null, BufferUsageARB.StreamDraw); // orphan the old storage
+        fixed (float* d = _instanceData) _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, d);
+    }
+
+    private unsafe void DrawBatch(in BatchKey key, int start, int count)
+    {
+        var gm = key.Mesh;
+        _mesh.Set("uInstanced", 1);
+        _mesh.Set("uLit", key.Lit ? 1 : 0);
+        _mesh.Set("uShininess", key.Shininess);
+        _mesh.Set("uHasTex", key.Texture != 0 ? 1 : 0);
+        _mesh.Set("uUvScale", key.UvScale);
+        _gl.BindTexture(TextureTarget.Texture2D, key.Texture);
+        _gl.BindVertexArray(gm.Vao);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceVbo);
+        nint offset = (nint)start * (nint)InstanceStride;
+        if (!gm.InstanceAttributes)
+        {
+            for (uint a = 3; a < 8; a++) { _gl.EnableVertexAttribArray(a); _gl.VertexAttribDivisor(a, 1); }
+            gm.InstanceAttributes = true;
+        }
+        _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
+        for (uint c = 0; c < 4; c++)
+            _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
+        _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
+        _mesh.Set("uInstanced", 0);
     }
 
     private void DrawTransparent(List<DrawItem> items)
@@ -124,7 +250,10 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Disable(EnableCap.Blend);
     }
 
-    private void DrawItemNow(in DrawItem it)
+    private void DrawItemNow(in DrawItem it) =>
+        DrawItemNow(it, it.Material.mainTexture != null ? _res.Texture(it.Material.mainTexture) : 0);
+
+    private void DrawItemNow(in DrawItem it, uint tex)
     {
         var m = it.Material;
         var model = it.Model;
@@ -134,7 +263,6 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Set("uColor", m.color);
         _mesh.Set("uLit", m.lit ? 1 : 0);
         _mesh.Set("uShininess", m.shininess);
-        uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
         _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
         _mesh.Set("uUvScale", m.mainTextureScale);
         _gl.BindTexture(TextureTarget.Texture2D, tex);
@@ -194,5 +322,6 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Dispose();
         _gradient.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
+        _gl.DeleteBuffer(_instanceVbo);
     }
 }

@@ -3,22 +3,39 @@ namespace Brickora.Platform.Desktop.Gl;
 /// <summary>GLSL 3.30 core sources. Textures are stored with their top row first, so every sampler flips v.</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// Mesh vertex stage. Single draws take the model, normal matrix and colour from uniforms; instanced draws
+    /// (<c>uInstanced</c> set) take the model and colour from per-instance attributes and derive the normal matrix.
+    /// </summary>
     public const string MeshVertex = """
         #version 330 core
         layout(location = 0) in vec3 aPos;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec2 aUv;
+        layout(location = 3) in vec4 iColor;
+        layout(location = 4) in mat4 iModel;
         uniform mat4 uModel;
         uniform mat4 uNormalMatrix;
         uniform mat4 uViewProj;
         uniform vec2 uUvScale;
+        uniform vec4 uColor;
+        uniform int uInstanced;
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec2 vUv;
+        flat out vec4 vColor;
         void main() {
-            vec4 wp = uModel * vec4(aPos, 1.0);
+            vec4 wp;
+            if (uInstanced != 0) {
+                wp = iModel * vec4(aPos, 1.0);
+                vNormal = transpose(inverse(mat3(iModel))) * aNormal;
+                vColor = iColor;
+            } else {
+                wp = uModel * vec4(aPos, 1.0);
+                vNormal = mat3(uNormalMatrix) * aNormal;
+                vColor = uColor;
+            }
             vWorldPos = wp.xyz;
-            vNormal = mat3(uNormalMatrix) * aNormal;
             vUv = aUv * uUvScale;
             gl_Position = uViewProj * wp;
         }
@@ -31,7 +48,7 @@ internal static class Shaders
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec2 vUv;
-        uniform vec4 uColor;
+        flat in vec4 vColor;
         uniform sampler2D uTex;
         uniform int uHasTex;
         uniform int uLit;
@@ -50,7 +67,7 @@ internal static class Shaders
         const float SHEEN = 0.035;
 
         void main() {
-            vec4 base = uColor;
+            vec4 base = vColor;
             if (uHasTex != 0) base *= texture(uTex, vec2(vUv.x, 1.0 - vUv.y));
             if (uLit == 0) { fragColor = base; return; }
 
