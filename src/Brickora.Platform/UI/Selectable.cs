@@ -129,6 +129,13 @@ public sealed class Button : Selectable, IPointerClickHandler
     public UiEvent<PointerEventData> onPointerUp { get; private set; } = new();
     /// <summary>The caption, when the button was made by <see cref="UiFactory"/>.</summary>
     public Label label;
+    /// <summary>Whether the caption fades while the button is not interactable (off where "disabled" means "chosen").</summary>
+    public bool dimLabelWhenDisabled = true;
+
+    internal override void OnUiTick(float deltaTime)
+    {
+        if (label != null) label.Tint = interactable || !dimLabelWhenDisabled ? Rgba.White : new Rgba(1, 1, 1, 0.45f);
+    }
 
     public override void OnPointerDown(PointerEventData e)
     {

@@ -27,6 +27,7 @@ internal static class ScreenBuilder
         var c = b.colors;
         c.disabledColor = new Rgba(1.6f, 1.25f, 0.45f, 1f); // the accent tint on the dark button
         b.colors = c;
+        b.dimLabelWhenDisabled = false;
     }
 
     internal static RectTransform Bar(SceneObject parent, string name, float spacing = 6)
