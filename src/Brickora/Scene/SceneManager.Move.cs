@@ -1,4 +1,5 @@
 using Brickora.Blocks;
+using Brickora.Common;
 using Brickora.Platform;
 
 namespace Brickora.Scene;
@@ -146,13 +147,13 @@ public sealed partial class SceneManager
     /// <summary>The position pass: the blocks follow their copies when every copy stands on a free position.</summary>
     public void moveBlockPosition(ICollection<SceneObject> exceptionObj)
     {
-        var targets = new List<(SelectBlockRef e, Vec3 p)>(m_SelectBlock.Count);
+        var targets = new List<(SelectBlock e, Vec3 p)>(m_SelectBlock.Count);
         foreach (var e in m_SelectBlock)
         {
             if (e.tmp == null || e.tmp.IsDestroyed) continue;
             var p = ToModel(e.tmp.transform.position);
             if (!enablePosition(p, SizeOf(e.tmp), exceptionObj)) return;
-            targets.Add((new SelectBlockRef(e.org, e.tmp), p));
+            targets.Add((e, p));
         }
         foreach (var (e, p) in targets)
         {
@@ -162,6 +163,4 @@ public sealed partial class SceneManager
         }
         m_BlockHistoryReq = true;
     }
-
-    private readonly record struct SelectBlockRef(SceneObject org, SceneObject tmp);
 }
