@@ -65,6 +65,8 @@ public sealed partial class SceneManager : Component
     public Platform.Stopwatch m_AdStopWatch;
 
     private CameraAngle _cameraAngle;
+    /// <summary>The current press (middle button) pans the view.</summary>
+    private bool _panOn;
     private Platform.Camera _camera;
     private static readonly int MaskBlock = Layers.Mask(STR_BLOCK);
     private static readonly int MaskBlockOrPanel = Layers.Mask(STR_BLOCK, STR_PANEL);
@@ -149,8 +151,21 @@ public sealed partial class SceneManager : Component
             {
                 m_TouchDistance = -1;
                 if (In.wheelDelta != 0) CameraAngle.SetScale(CameraAngle.m_Scale - In.wheelDelta);
-                if (In.pointerDown)
+                if (In.pointerDown && In.pointerButton != 0)
                 {
+                    // Desktop mouse habits: the right button only orbits and the middle button only pans; neither
+                    // makes a tap, grabs a handle or starts a range.
+                    m_MousePos = p;
+                    m_MousePosStart = p;
+                    m_SelectRangeOn = false;
+                    m_EventOn = false;
+                    m_UiButtonName = null;
+                    m_CameraAngleOn = In.pointerButton == 2;
+                    _panOn = In.pointerButton == 1;
+                }
+                else if (In.pointerDown)
+                {
+                    _panOn = false;
                     m_MousePos = p;
                     m_MousePosStart = p;
                     m_SelectRangeOn = false;
@@ -175,6 +190,13 @@ public sealed partial class SceneManager : Component
 
         if (In.pointerHeld)
         {
+            if (_panOn && Vec2.Distance(p, m_MousePos) > 0)
+            {
+                // The point under the pointer follows it: move the centre by the world distance the pointer covered.
+                var from = CameraAngle.ScreenToWorldPoint(new Vec3(m_MousePos, 0));
+                var to = CameraAngle.ScreenToWorldPoint(new Vec3(p, 0));
+                CameraAngle.SetCenter(CameraAngle.GetCenter() - (to - from));
+            }
             if (m_CameraAngleOn)
             {
                 if (Vec2.Distance(p, m_MousePos) > 0) m_EventOn = false;
@@ -199,6 +221,7 @@ public sealed partial class SceneManager : Component
         {
             m_UiButtonName = null;
             m_SelectRangeOn = m_EventOn = m_CameraAngleOn = false;
+            _panOn = false;
         }
 
         if (!rangeSized) Ui?.PlaceSelectArea(Vec2.Zero, Vec2.Zero);

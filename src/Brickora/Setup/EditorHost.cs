@@ -57,9 +57,16 @@ public sealed class EditorHost : IDisposable
     public void Push(InputEventKind kind, Vec2 pos = default, Key key = Key.None, KeyModifiers mods = KeyModifiers.None, string text = null) =>
         World.Input.Push(new InputEvent { Kind = kind, Position = pos, Key = key, Modifiers = mods, Text = text });
 
-    public void PointerDown(Vec2 pos) { Push(InputEventKind.PointerMove, pos); Push(InputEventKind.PointerDown, pos); }
+    /// <summary>A press of a mouse button (0 left, 1 middle, 2 right).</summary>
+    public void PointerDown(Vec2 pos, int button = 0)
+    {
+        Push(InputEventKind.PointerMove, pos);
+        World.Input.Push(new InputEvent { Kind = InputEventKind.PointerDown, Position = pos, Button = button });
+    }
+
     public void PointerMove(Vec2 pos) => Push(InputEventKind.PointerMove, pos);
-    public void PointerUp(Vec2 pos) => Push(InputEventKind.PointerUp, pos);
+    public void PointerUp(Vec2 pos, int button = 0) =>
+        World.Input.Push(new InputEvent { Kind = InputEventKind.PointerUp, Position = pos, Button = button });
 
     /// <summary>A press and release at the pixel within one frame, then that frame.</summary>
     public void Tap(Vec2 pos)

@@ -57,4 +57,32 @@ public class KeyboardShortcutTests
         h.KeyPress(Key.D2);
         Assert.Equal(SceneManager.MODE_ADD, h.Manager.GetMode());
     }
+
+    [Fact]
+    public void TheRightButtonOnlyOrbitsAndTheMiddleButtonOnlyPans()
+    {
+        using var h = new EditorHost();
+        var p = h.ScreenOf(new Vec3(0.5f, 0, 0.5f));
+        h.PointerDown(p, 2); h.PointerUp(p, 2); h.Step();
+        Assert.Empty(h.Blocks()); // a right click places nothing
+
+        float degree = h.CameraAngle.m_Degree;
+        h.PointerDown(p, 2); h.Step();
+        h.PointerMove(p + new Vec2(20, 0)); h.Step();
+        h.PointerUp(p + new Vec2(20, 0), 2); h.Step();
+        Assert.Equal(degree + 4f, h.CameraAngle.m_Degree, 3);
+
+        h.Step(120); // let the turn settle
+        var ground = new Vec3(2, 0, 2);
+        var at = h.ScreenOf(ground);
+        h.PointerDown(at, 1); h.Step();
+        h.PointerMove(at + new Vec2(0, 40)); h.Step();
+        h.PointerUp(at + new Vec2(0, 40), 1); h.Step(2);
+        Assert.Empty(h.Blocks());
+        Assert.True(h.CameraAngle.GetCenter() != Vec3.Zero);
+        Assert.Equal(degree + 4f, h.CameraAngle.m_Degree, 3); // panning does not orbit
+        // The grabbed ground point followed the pointer.
+        var now = h.ScreenOf(ground);
+        Assert.True(Vec2.Distance(now, at + new Vec2(0, 40)) < 1f, now.ToString());
+    }
 }
