@@ -41,6 +41,7 @@ public sealed partial class EditorScene
     public SceneObject MenuEntries;
     public KeyboardShortcuts Shortcuts;
     public PlacementPreview Preview;
+    public ModeHint Hint;
     public SceneObject ToastPanel;
     public Label ToastLabel;
     public SceneObject ProcessingPanel;

@@ -118,6 +118,14 @@ internal static class ScreenBuilder
         s.History.m_ButtonHistoryPrev = s.UndoButton.gameObject;
         s.History.m_ButtonHistoryNext = s.RedoButton.gameObject;
 
+        var hint = UiFactory.Label(root, "", 15, TextAlign.Left, "ModeHint");
+        hint.rectTransform.Place(UiAnchor.TopLeft, new Vec2(14, -62), new Vec2(900, 24));
+        hint.color = new Rgba(0.12f, 0.15f, 0.2f, 0.85f);
+        var modeHint = hint.gameObject.AddComponent<ModeHint>();
+        modeHint.m_SceneManager = m;
+        modeHint.m_Text = hint;
+        s.Hint = modeHint;
+
         var fps = UiFactory.Label(root, "", 15, TextAlign.Right, "FpsLabel");
         fps.rectTransform.Place(UiAnchor.TopRight, new Vec2(-12, -60), new Vec2(200, 24));
         fps.color = new Rgba(0.1f, 0.12f, 0.15f, 1f);

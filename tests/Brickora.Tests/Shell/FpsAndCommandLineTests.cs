@@ -63,3 +63,22 @@ public class FpsAndCommandLineTests
         Assert.Null(CommandLine.CheckDataDir(Path.Combine(Path.GetTempPath(), "brickora-ok-" + Guid.NewGuid().ToString("N")[..6])));
     }
 }
+
+public class ModeHintTests
+{
+    [Fact]
+    public void TheHintFollowsTheModeAndTheSelection()
+    {
+        using var h = new EditorHost();
+        h.Step();
+        Assert.StartsWith("Click to place", h.Scene.Hint.m_Text.text);
+        h.KeyPress(Key.D2);
+        Assert.Equal("Click a block to delete it", h.Scene.Hint.m_Text.text);
+        var a = h.Manager.CreateBlock(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, 0);
+        h.KeyPress(Key.D3);
+        h.Manager.setSelectBlock(a);
+        h.Manager.SetSelectMode(Brickora.Scene.SceneManager.SELECT_ROTATE);
+        h.Step();
+        Assert.StartsWith("Click a turn handle", h.Scene.Hint.m_Text.text);
+    }
+}
