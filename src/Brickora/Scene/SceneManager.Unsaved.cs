@@ -43,6 +43,14 @@ public sealed partial class SceneManager
         _savedIsNextSnapshot = _savedSnapshot == null;
     }
 
+    /// <summary>The scene holds work that is not in its file (restored after a crash): it counts as unsaved.</summary>
+    internal void markUnsaved()
+    {
+        WatchHistory();
+        _savedIsNextSnapshot = false;
+        _savedSnapshot = null;
+    }
+
     /// <summary>The history was reset: its next snapshot is the saved model.</summary>
     private void markSavedAfterReset()
     {

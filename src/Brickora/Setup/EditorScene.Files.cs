@@ -20,6 +20,9 @@ public sealed partial class EditorScene
     public DialogWithOkAndCancel QuitDialog;
     /// <summary>Asks before opening a model over unsaved changes.</summary>
     public DialogWithOkAndCancel OpenUnsavedDialog;
+    /// <summary>Offers to restore unsaved work found at start.</summary>
+    public DialogWithOkAndCancel RecoveryDialog;
+    public Recovery Recovery;
     public QuitGuard QuitGuard;
 
     /// <summary>A screen or dialog of the file screens with what Enter (confirm) and Escape (cancel) do on it.</summary>

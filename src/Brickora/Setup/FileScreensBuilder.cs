@@ -44,10 +44,16 @@ internal static class FileScreensBuilder
 
         s.QuitDialog = Dialog(root, "QuitUnsaved", "", "Quit", "Cancel");
         s.OpenUnsavedDialog = Dialog(root, "OpenUnsaved", "", "Open", "Cancel");
+        s.RecoveryDialog = Dialog(root, "Recovery", "", "Restore", "Discard");
+        var recovery = m.gameObject.AddComponent<Recovery>();
+        recovery.m_SceneManager = m;
+        recovery.m_Dialog = s.RecoveryDialog;
+        s.Recovery = recovery;
         s.FileOpen.m_UnsavedConfirm = s.OpenUnsavedDialog;
         var guard = m.gameObject.AddComponent<QuitGuard>();
         guard.m_SceneManager = m;
         guard.m_Confirm = s.QuitDialog;
+        guard.m_Recovery = recovery;
         menu.m_QuitGuard = guard;
         s.QuitGuard = guard;
 
@@ -76,13 +82,14 @@ internal static class FileScreensBuilder
         bm.m_HiddenAtStart.Add(s.QuestionLike2Panel);
         bm.m_HiddenAtStart.Add(s.QuitDialog.gameObject);
         bm.m_HiddenAtStart.Add(s.OpenUnsavedDialog.gameObject);
+        bm.m_HiddenAtStart.Add(s.RecoveryDialog.gameObject);
 
         BuildMenuEntries(s, menu);
 
         // Topmost first: what Enter confirms and Escape cancels.
         s.FileModals.AddRange(new[]
         {
-            Modal(s.QuitDialog), Modal(s.OpenUnsavedDialog), Modal(s.FailedWriteNotice), Modal(s.FailedDeleteNotice), Modal(s.NotSupportedNotice),
+            Modal(s.RecoveryDialog), Modal(s.QuitDialog), Modal(s.OpenUnsavedDialog), Modal(s.FailedWriteNotice), Modal(s.FailedDeleteNotice), Modal(s.NotSupportedNotice),
             new EditorScene.FileModal(s.QuestionLike2Panel, s.QuestionLike.OnClickButtoQuestionLikeOK, s.QuestionLike.OnClickButtoQuestionLikeNotNeeded),
             new EditorScene.FileModal(s.QuestionLikePanel, s.QuestionLike.OnClickButtoQuestionLikeYes, s.QuestionLike.OnClickButtoQuestionLikeNo),
             Modal(s.FileDeleteDialog), Modal(s.FileNewDialog),

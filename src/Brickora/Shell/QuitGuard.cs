@@ -13,6 +13,8 @@ public sealed class QuitGuard : Component
     public const string TITLE = "Brickora";
     public SceneManager m_SceneManager;
     public DialogWithOkAndCancel m_Confirm;
+    /// <summary>Its copy of the unsaved work goes when the user chooses to quit without saving.</summary>
+    public Recovery m_Recovery;
 
     public override void onFrame()
     {
@@ -40,7 +42,7 @@ public sealed class QuitGuard : Component
     {
         string name = string.IsNullOrEmpty(m_SceneManager.m_FileName) ? "this model" : "'" + m_SceneManager.m_FileName + "'";
         m_Confirm.SetInformation($"The changes to {name} are not saved. Quit anyway?");
-        m_Confirm.SetCallbackClickButton(() => World.Backend.RequestQuit(), null);
+        m_Confirm.SetCallbackClickButton(() => { m_Recovery?.Discard(); World.Backend.RequestQuit(); }, null);
         m_Confirm.gameObject.SetActive(true);
     }
 }

@@ -1,0 +1,99 @@
+using Brickora.Files;
+using Brickora.Platform;
+using Brickora.Scene;
+
+namespace Brickora.Shell;
+
+/// <summary>
+/// Keeps a copy of unsaved work so that a crash or a power cut loses at most half a minute: while the model has
+/// unsaved changes it is written every 30 seconds to "Recovery/autosave.vb" in the data folder (a subfolder, so the
+/// file browser never lists it); the copy is removed once nothing is unsaved. If a copy is found at start, the
+/// editor offers to restore it.
+/// </summary>
+public sealed class Recovery : Component
+{
+    public const string FOLDER = "Recovery";
+    public const string FILE = "autosave.vb";
+    public const string NAME_FILE = "autosave.name";
+    public const float INTERVAL = 30f;
+
+    public SceneManager m_SceneManager;
+    public DialogWithOkAndCancel m_Dialog;
+
+    private double _nextWrite = INTERVAL;
+    private object _writtenState;
+
+    public string FolderPath => Path.Combine(World.DataFolder, FOLDER);
+    public string FilePath => Path.Combine(FolderPath, FILE);
+    private string NamePath => Path.Combine(FolderPath, NAME_FILE);
+
+    public override void onStarted()
+    {
+        if (!File.Exists(FilePath)) return;
+        m_Dialog.SetInformation("Brickora was closed before the last changes were saved. Restore them?");
+        m_Dialog.SetCallbackClickButton(Restore, Discard);
+        m_Dialog.gameObject.SetActive(true);
+    }
+
+    public override void onFrame()
+    {
+        var m = m_SceneManager;
+        if (m_Dialog.gameObject.activeSelf) return; // the offer to restore comes first
+        if (!m.HasUnsavedChanges)
+        {
+            if (_writtenState != null || File.Exists(FilePath)) Discard();
+            return;
+        }
+        if (World.Time < _nextWrite) return;
+        _nextWrite = World.Time + INTERVAL;
+        var state = (object)m.m_BlockHistory.Current ?? m;
+        if (ReferenceEquals(state, _writtenState) && !(m.m_SelectBlock.Count > 0 && m.m_BlockHistoryReq)) return;
+        Write();
+        _writtenState = state;
+    }
+
+    /// <summary>Writes the scene as it stands (the selection is left alone) to the recovery file.</summary>
+    public void Write()
+    {
+        try
+        {
+            var xml = m_SceneManager.data2xml(m_SceneManager.block2data());
+            if (xml == null) return;
+            Directory.CreateDirectory(FolderPath);
+            AtomicFile.WriteAllBytes(FilePath, BlockFileXml.ToFileBytes(xml));
+            AtomicFile.WriteAllText(NamePath, m_SceneManager.m_FileName ?? "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error("Recovery Save Error :" + e.Message);
+        }
+    }
+
+    private void Restore()
+    {
+        var m = m_SceneManager;
+        string name = File.Exists(NamePath) ? File.ReadAllText(NamePath).Trim() : "";
+        if (m.OpenBlockPath(FilePath))
+        {
+            m.m_FileName = ModelFileStore.IsFileNameValid(name) ? name : "";
+            m.markUnsaved();
+            m.ShowToast("Restored.");
+        }
+        else m.ShowToast("The unsaved work could not be restored.");
+    }
+
+    /// <summary>Removes the recovery copy (nothing unsaved, or the user let it go).</summary>
+    public void Discard()
+    {
+        _writtenState = null;
+        try
+        {
+            if (File.Exists(FilePath)) File.Delete(FilePath);
+            if (File.Exists(NamePath)) File.Delete(NamePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error("Recovery Delete Error :" + e.Message);
+        }
+    }
+}
