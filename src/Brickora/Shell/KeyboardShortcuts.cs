@@ -5,7 +5,8 @@ namespace Brickora.Shell;
 
 /// <summary>
 /// Desktop keys on top of the on-screen controls: 1 to 4 choose the modes, Ctrl+Z / Ctrl+Y / Ctrl+Shift+Z undo and
-/// redo, Delete removes the selection, arrow keys and Page Up / Page Down tap the move arrows while they are shown.
+/// redo, Ctrl+A selects everything, Ctrl+D duplicates the selection, R turns it, Delete removes it, and the arrow
+/// keys and Page Up / Page Down tap the move arrows while they are shown.
 /// Keys go to a text field instead while one has the keyboard.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
@@ -35,7 +36,16 @@ public sealed class KeyboardShortcuts : Component
         bool ctrl = (mods & KeyModifiers.Ctrl) != 0, shift = (mods & KeyModifiers.Shift) != 0;
         if (ctrl && key == Key.Z && !shift) { if (m.m_BlockHistory.m_BlockHistoryIndex > 0 || m.m_SelectBlock.Count > 0) m.OnClickButtonHistory(-1); return; }
         if (ctrl && (key == Key.Y || (key == Key.Z && shift))) { if (m.m_BlockHistory.m_BlockHistoryIndex < m.m_BlockHistory.m_BlockHistory.Count - 1) m.OnClickButtonHistory(1); return; }
+        if (ctrl && key == Key.A) { SelectAll(); return; }
+        if (ctrl && key == Key.D) { if (m.m_SelectBlock.Count > 0) m.SetSelectMode(SceneManager.SELECT_DUPLICATE); return; }
         if (ctrl) return;
+        if (key == Key.R && m.m_SelectBlock.Count > 0)
+        {
+            // R turns the selection a quarter, as a turn handle does.
+            if (m.GetSelectMode() != SceneManager.SELECT_ROTATE) m.SetSelectMode(SceneManager.SELECT_ROTATE);
+            m.moveByHandle("Button_Rotate_Z_plus");
+            return;
+        }
         switch (key)
         {
             case Key.D1: m_ButtonMode.OnClickButtonMode(SceneManager.MODE_ADD); return;
@@ -55,6 +65,15 @@ public sealed class KeyboardShortcuts : Component
             _ => null,
         };
         if (handle != null) m.moveByHandle(handle);
+    }
+
+    /// <summary>Selects every block of the model (switching to point select when no selection mode is on).</summary>
+    private void SelectAll()
+    {
+        var m = m_SceneManager;
+        if (m.GetMode() != SceneManager.MODE_POINT && m.GetMode() != SceneManager.MODE_RANGE) m_ButtonMode.OnClickButtonMode(SceneManager.MODE_POINT);
+        m.ReleaseSelectBlock(true);
+        m.setSelectBlocks(World.FindWithTag(SceneManager.STR_BLOCK));
     }
 
     /// <summary>The ground axis arrow closest to the key's direction on screen (Up moves away from the viewer).</summary>

@@ -85,4 +85,27 @@ public class KeyboardShortcutTests
         var now = h.ScreenOf(ground);
         Assert.True(Vec2.Distance(now, at + new Vec2(0, 40)) < 1f, now.ToString());
     }
+
+    [Fact]
+    public void CtrlASelectsEverythingCtrlDDuplicatesAndRTurns()
+    {
+        using var h = new EditorHost();
+        var a = Place(h, new Vec3(0.5f, 0.5f, 1), new Vec3(1, 1, 2));
+        var b = Place(h, new Vec3(4.5f, 0.5f, 0.5f), Vec3.One);
+        h.KeyPress(Key.A, KeyModifiers.Ctrl);
+        Assert.Equal(SceneManager.MODE_POINT, h.Manager.GetMode());
+        Assert.Equal(2, h.Manager.m_SelectBlock.Count);
+
+        h.KeyPress(Key.D, KeyModifiers.Ctrl);
+        Assert.Equal(SceneManager.SELECT_MOVE, h.Manager.GetSelectMode());
+        Assert.Equal(4, h.Blocks().Count); // the copies, waiting to be moved away
+        h.KeyPress(Key.PageUp);
+        h.Manager.ReleaseSelectBlock(true);
+        h.Step();
+        Assert.Equal(4, h.Blocks().Count);
+
+        h.Manager.setSelectBlock(a);
+        h.KeyPress(Key.R);
+        Assert.Equal(new Vec3(2, 1, 1), a.GetComponent<Brickora.Blocks.Block>().m_Size);
+    }
 }
