@@ -82,6 +82,26 @@ public static class SelectionShots
         return 0;
     }
 
+    /// <summary>The perspective view, from the default angle and from low down.</summary>
+    public static int Perspective(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        using var s = new Screenshots.Session();
+        s.World.Settings.SetInt("CameraMode", 0);
+        for (int x = 0; x < 6; x++)
+            for (int z = 0; z < 4; z++)
+                s.Scene.Manager.CreateBlock(new Vec3(-3 + x * 2, 0.5f + (x + z) % 3, -4 + z * 2), new Vec3(2, 1, 2), new Rgba(0.1f + 0.15f * x, 0.3f + 0.15f * z, 0.8f, 1), (x + z) % 4 == 0 ? Block.TYPE_CYLINDER : Block.TYPE_CUBE);
+        s.Scene.Manager.updateDraw();
+        s.Step(5);
+        s.Save(Path.Combine(outDir, "p1-perspective.png"));
+        s.Scene.CameraAngle.m_Angle = 12;
+        s.Scene.CameraAngle.m_Degree = 160;
+        s.Scene.CameraAngle.SetScale(6);
+        s.Step(120);
+        s.Save(Path.Combine(outDir, "p2-low.png"));
+        return 0;
+    }
+
     /// <summary>The editor in a small and a large window: the UI must stay readable and in place.</summary>
     public static int Sizes(string outDir)
     {
