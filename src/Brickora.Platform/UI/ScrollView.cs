@@ -131,7 +131,7 @@ public sealed class ScrollView : UiBehaviour, IInitializePotentialDragHandler, I
         float wheel = e.scrollDelta.Y;
         var pos = _content.anchoredPosition;
         if (vertical) pos.Y -= wheel * scrollSensitivity;
-        else if (horizontal) pos.X -= wheel * scrollSensitivity;
+        else if (horizontal) pos.X += wheel * scrollSensitivity; // turning the wheel down moves on to the right
         else return;
         if (movementType != ScrollMovement.Unrestricted) pos += Offset(pos);
         _content.anchoredPosition = pos;

@@ -62,6 +62,20 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void Wheel_towards_the_user_moves_a_horizontal_list_on_to_its_later_items()
+    {
+        var t = new UiTestWorld();
+        var scroll = UiFactory.ScrollView(t.Root, vertical: false, horizontal: true);
+        scroll.movementType = ScrollMovement.Clamped;
+        for (int i = 0; i < 10; i++) UiFactory.Button(scroll.content.gameObject, "Item " + i).rectTransform.sizeDelta = new Vec2(80, 80);
+        t.Step();
+        t.MoveTo(new Vec2(640, 360));
+        t.World.Input.Push(new InputEvent { Kind = InputEventKind.Wheel, Wheel = -1 });
+        t.Step();
+        Assert.Equal(-scroll.scrollSensitivity, scroll.content.anchoredPosition.X, 3);
+    }
+
+    [Fact]
     public void Elastic_content_resists_overscroll_springs_back_and_coasts_after_a_flick()
     {
         var (t, scroll, _, _) = Build(ScrollMovement.Elastic, inertia: true);
