@@ -22,6 +22,8 @@ public sealed class Recovery : Component
 
     private double _nextWrite = INTERVAL;
     private object _writtenState;
+    /// <summary>Whether a copy may be on disk (found at start or written since), so a clean frame need not look.</summary>
+    private bool _copyOnDisk;
 
     public string FolderPath => Path.Combine(World.DataFolder, FOLDER);
     public string FilePath => Path.Combine(FolderPath, FILE);
@@ -30,6 +32,7 @@ public sealed class Recovery : Component
     public override void onStarted()
     {
         if (!File.Exists(FilePath)) return;
+        _copyOnDisk = true;
         m_Dialog.SetInformation("Brickora was closed before the last changes were saved. Restore them?");
         m_Dialog.SetCallbackClickButton(Restore, Discard);
         m_Dialog.gameObject.SetActive(true);
@@ -41,7 +44,7 @@ public sealed class Recovery : Component
         if (m_Dialog.gameObject.activeSelf) return; // the offer to restore comes first
         if (!m.HasUnsavedChanges)
         {
-            if (_writtenState != null || File.Exists(FilePath)) Discard();
+            if (_copyOnDisk) Discard();
             return;
         }
         if (World.Time < _nextWrite) return;
@@ -62,6 +65,7 @@ public sealed class Recovery : Component
             Directory.CreateDirectory(FolderPath);
             AtomicFile.WriteAllBytes(FilePath, BlockFileXml.ToFileBytes(xml));
             AtomicFile.WriteAllText(NamePath, m_SceneManager.m_FileName ?? "");
+            _copyOnDisk = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -86,6 +90,7 @@ public sealed class Recovery : Component
     public void Discard()
     {
         _writtenState = null;
+        _copyOnDisk = false;
         try
         {
             if (File.Exists(FilePath)) File.Delete(FilePath);
