@@ -15,7 +15,6 @@ public sealed class Physics
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _large = new();
     private readonly HashSet<Collider> _dirty = new();
-    private int _queryStamp;
     private readonly List<Collider> _checked = new();
     private int _minX = int.MaxValue, _minY = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxY = int.MinValue, _maxZ = int.MinValue;
 
@@ -111,9 +110,6 @@ public sealed class Physics
                 }
     }
 
-    /// <summary>Number of colliders currently indexed (for diagnostics).</summary>
-    public int IndexedCount { get { Flush(); int n = _large.Count; var set = new HashSet<Collider>(); foreach (var l in _cells.Values) foreach (var c in l) set.Add(c); return n + set.Count; } }
-
     // ---------------- ray picking ----------------
 
     /// <summary>Nearest hit of the ray on the layers of <paramref name="layerMask"/>, with no distance limit.</summary>
@@ -146,7 +142,6 @@ public sealed class Physics
         float dtx = sx == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(d.X);
         float dty = sy == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(d.Y);
         float dtz = sz == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(d.Z);
-        _queryStamp++;
         int guard = 0;
         while (guard++ < 100000)
         {

@@ -244,7 +244,6 @@ public sealed class SceneObject
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
-        World.NotifyHierarchyOrderChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

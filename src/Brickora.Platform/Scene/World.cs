@@ -304,7 +304,6 @@ public sealed class World
 
     internal void OnObjectActivated(SceneObject o) => Physics.OnObjectActiveChanged(o);
     internal void OnObjectDeactivated(SceneObject o) => Physics.OnObjectActiveChanged(o);
-    internal void NotifyHierarchyOrderChanged(SceneObject parent) { }
 
     private void Safe(Action a, Component c)
     {

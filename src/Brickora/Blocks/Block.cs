@@ -32,8 +32,6 @@ public sealed class Block : Component
 
     protected override void onCloned(Component source) { _shape = _cylinder = _mesh = null; m_CombineMesh = null; }
 
-    public override void onCreated() { }
-
     /// <summary>Releases the block's own material. The combined mesh is shared with the other blocks of its build.</summary>
     public override void onDestroyed()
     {
