@@ -4,10 +4,12 @@ using Silk.NET.OpenGL;
 namespace Brickora.Platform.Desktop.Gl;
 
 /// <summary>
-/// Draws what one camera sees into the bound framebuffer: background, opaque meshes, transparent meshes back to
-/// front, then overlay meshes over everything (depth cleared first). Faces are never culled, so meshes of either
-/// winding draw; normals come per vertex from the mesh. Opaque meshes that differ only in their placement and colour
-/// go out together as one instanced draw.
+/// Draws what one camera sees into a frame buffer: background; opaque meshes (with their surface info); the
+/// selection mask; the edge pass (outlines over the picture); transparent meshes back to front, each far side then
+/// near side, blended without writing depth; then overlay meshes over everything (depth cleared first) with an
+/// outline of their own. Faces are never culled, so meshes of either winding draw; normals come per vertex from the
+/// mesh. Opaque meshes that differ only in their placement and colour go out together as one instanced draw. A
+/// material whose colour is not fully opaque draws in the transparent pass.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -15,11 +17,27 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GlResources _res;
     private readonly GlProgram _mesh;
     private readonly GlProgram _gradient;
+    private readonly GlProgram _edgeMs, _edgeSingle;
     private readonly uint _emptyVao;
     private static readonly Material DefaultMaterial = new();
 
-    /// <summary>Direction towards the key light, fixed in the world (from above, slightly towards -x and +z).</summary>
-    public static readonly Vec3 KeyLightDirection = Vector3.Normalize(new Vec3(-0.25f, 1f, 0.6f));
+    /// <summary>The key light in the camera's frame: from its upper left, a little in front of it.</summary>
+    private const float KeyRight = -0.8f, KeyUp = 0.9f, KeyBack = 0.6f;
+
+    /// <summary>Direction towards the key light for a camera: it follows the camera, so every view is lit.</summary>
+    public static Vec3 KeyLightDirection(Transform camera) =>
+        Vector3.Normalize(KeyRight * camera.right + KeyUp * camera.up - KeyBack * camera.forward);
+
+    /// <summary>Outline colour and strength; accent of the selection outline.</summary>
+    private static readonly Vector4 LineColor = new(0.06f, 0.06f, 0.08f, 0.8f);
+    private static readonly Vector4 OverlayLineColor = new(0.02f, 0.02f, 0.03f, 0.9f);
+    private static readonly Vector4 AccentColor = new(1f, 0.6f, 0.05f, 1f);
+    /// <summary>Strength and reach (world units) of the contact shadow where blocks meet the ground and each other.</summary>
+    private const float AoStrength = 0.45f, AoRadius = 0.45f;
+    private int _nextId = 1;
+
+    /// <summary>Outlines (the edge pass) and contact shadows are drawn; both on by default (the bench turns them off to measure them).</summary>
+    public bool Outlines = true, ContactShadows = true;
 
     private struct DrawItem
     {
@@ -52,16 +70,21 @@ internal sealed class SceneRenderer : IDisposable
         _gl = gl; _res = res;
         _mesh = new GlProgram(gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment);
         _gradient = new GlProgram(gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
+        _edgeMs = new GlProgram(gl, "edges", Shaders.FullScreenVertex, Shaders.EdgeFragment(true));
+        _edgeSingle = new GlProgram(gl, "edges-single", Shaders.FullScreenVertex, Shaders.EdgeFragment(false));
         _emptyVao = gl.GenVertexArray();
         _instanceVbo = gl.GenBuffer();
     }
 
     /// <summary>
-    /// Renders the camera into the currently bound framebuffer of the given size. The colour is cleared unless
+    /// Renders the camera into the frame buffer (bound for drawing). The colour is cleared unless
     /// <paramref name="clearColor"/> is false (then only depth is cleared and the camera draws over what is there).
     /// </summary>
-    public void Draw(World world, Camera cam, int width, int height, bool clearColor)
+    public void Draw(World world, Camera cam, GlFramebuffer fb, bool clearColor)
     {
+        int width = fb.Width, height = fb.Height;
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.DrawFbo);
+        fb.DrawBuffers(1);
         _gl.Viewport(0, 0, (uint)width, (uint)height);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.Disable(EnableCap.CullFace);
@@ -75,6 +98,7 @@ internal sealed class SceneRenderer : IDisposable
             if (cam.backgroundBottomColor is Rgba bottom) DrawGradient(bottom, bg);
         }
         else _gl.Clear(ClearBufferMask.DepthBufferBit);
+        fb.ClearInfo();
 
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
@@ -89,11 +113,10 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world, cam.cullingMask, camPos);
         if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count == 0) return;
 
+        _nextId = 1;
         _mesh.Use();
         _mesh.Set("uViewProj", viewProj);
-        _mesh.Set("uKeyDir", KeyLightDirection);
-        var fill = Vector3.Normalize(-forward - 0.6f * cam.transform.right + 0.3f * cam.transform.up);
-        _mesh.Set("uFillDir", fill);
+        _mesh.Set("uKeyDir", KeyLightDirection(cam.transform));
         _mesh.Set("uCamPos", camPos);
         _mesh.Set("uCamForward", forward);
         _mesh.Set("uOrtho", cam.orthographic ? 1 : 0);
@@ -104,16 +127,27 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Lequal);
 
+        Matrix4x4.Invert(viewProj, out var invViewProj);
+        fb.DrawBuffers(2);
         DrawOpaque(_opaque);
+        bool selection = DrawSelectionMask(fb, _transparent);
+        if ((_opaque.Count > 0 && Outlines) || selection)
+            DrawEdges(fb, viewProj, invViewProj, Outlines ? LineColor : default, ContactShadows ? AoStrength : 0f, selection);
+        fb.DrawBuffers(1);
         DrawTransparent(_transparent);
         if (_overlayOpaque.Count + _overlayTransparent.Count > 0)
         {
             _gl.DepthMask(true);
             _gl.Clear(ClearBufferMask.DepthBufferBit);
+            fb.ClearInfo();
+            fb.DrawBuffers(2);
             DrawOpaque(_overlayOpaque);
+            if (_overlayOpaque.Count > 0 && Outlines) DrawEdges(fb, viewProj, invViewProj, OverlayLineColor, 0f, false);
+            fb.DrawBuffers(1);
             DrawTransparent(_overlayTransparent);
         }
 
+        fb.DrawBuffers(1);
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
         _gl.Disable(EnableCap.DepthTest);
@@ -122,11 +156,75 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear();
     }
 
+    /// <summary>Marks where the selection lies on screen (materials flagged <see cref="Material.highlight"/>); false when none is drawn.</summary>
+    private bool DrawSelectionMask(GlFramebuffer fb, List<DrawItem> items)
+    {
+        bool any = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!items[i].Material.highlight) continue;
+            if (!any)
+            {
+                any = true;
+                fb.DrawBuffers(3);
+                _gl.Disable(EnableCap.Blend);
+                _gl.Disable(EnableCap.DepthTest); // the outline shows the selection through whatever is in front
+                _gl.DepthMask(false);
+                _mesh.Set("uOpaque", 1);
+                _mesh.Set("uFaceSide", 0);
+            }
+            DrawItemNow(items[i]);
+        }
+        if (any) { _gl.Enable(EnableCap.DepthTest); _gl.DepthMask(true); fb.DrawBuffers(2); }
+        return any;
+    }
+
+    /// <summary>Draws the outlines found in the surface info (and around the selection mask) over the picture.</summary>
+    private void DrawEdges(GlFramebuffer fb, Matrix4x4 viewProj, Matrix4x4 invViewProj, Vector4 line, float ao, bool selection)
+    {
+        var target = fb.SampledTarget;
+        var prog = fb.Samples > 0 ? _edgeMs : _edgeSingle;
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.PictureFbo);
+        _gl.Disable(EnableCap.DepthTest);
+        _gl.DepthMask(false);
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        prog.Use();
+        prog.Set("uInfo", 1);
+        prog.Set("uDepth", 2);
+        prog.Set("uMask", 3);
+        prog.Set("uSamples", Math.Max(1, fb.Samples));
+        prog.Set("uSize", fb.Width, fb.Height);
+        prog.Set("uInvViewProj", invViewProj);
+        prog.Set("uViewProj", viewProj);
+        prog.Set("uAo", ao);
+        prog.Set("uAoRadius", AoRadius);
+        prog.Set("uLine", line);
+        prog.Set("uAccent", AccentColor);
+        prog.Set("uSelection", selection ? 1 : 0);
+        _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, fb.InfoTexture);
+        _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, fb.DepthTexture);
+        _gl.ActiveTexture(TextureUnit.Texture3); _gl.BindTexture(target, fb.MaskTexture);
+        _gl.BindVertexArray(_emptyVao);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        _gl.BindTexture(target, 0);
+        _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, 0);
+        _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, 0);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        _gl.Disable(EnableCap.Blend);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.DrawFbo);
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthMask(true);
+        _mesh.Use();
+    }
+
     private void DrawOpaque(List<DrawItem> items)
     {
         if (items.Count == 0) return;
         _gl.Disable(EnableCap.Blend);
         _gl.DepthMask(true);
+        _mesh.Set("uOpaque", 1);
+        _mesh.Set("uFaceSide", 0);
         if (items.Count == 1) { DrawItemNow(items[0]); return; }
 
         // Group the items by everything but placement and colour, keeping the groups in the order they first appear
@@ -234,6 +332,7 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
+        _mesh.Set("uId", NextIds(count));
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
         _mesh.Set("uInstanced", 0);
     }
@@ -245,7 +344,15 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Enable(EnableCap.Blend);
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
-        foreach (var it in items) DrawItemNow(it);
+        _mesh.Set("uOpaque", 0);
+        foreach (var it in items)
+        {
+            _mesh.Set("uFaceSide", 1);
+            DrawItemNow(it);
+            _mesh.Set("uFaceSide", 2);
+            DrawItemNow(it);
+        }
+        _mesh.Set("uFaceSide", 0);
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
     }
@@ -265,9 +372,18 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Set("uShininess", m.shininess);
         _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
         _mesh.Set("uUvScale", m.mainTextureScale);
+        _mesh.Set("uId", NextIds(1));
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
+    }
+
+    /// <summary>The first of <paramref name="count"/> consecutive object ids (1 to 65535, wrapping).</summary>
+    private int NextIds(int count)
+    {
+        int first = _nextId;
+        _nextId = (_nextId - 1 + count) % 65535 + 1;
+        return first;
     }
 
     private void DrawGradient(Rgba bottom, Rgba top)
@@ -306,10 +422,11 @@ internal sealed class SceneRenderer : IDisposable
                 var mat = r.sharedMaterial ?? DefaultMaterial;
                 var model = o.transform.localToWorld;
                 var item = new DrawItem { Mesh = gm, Material = mat, Model = model };
-                if (mat.transparent)
+                bool transparent = mat.transparent || mat.color.a < 0.999f;
+                if (transparent)
                     item.Distance = Vector3.DistanceSquared(Vector3.Transform(gm.BoundsCenter, model), camPos);
-                var list = mat.overlay ? (mat.transparent ? _overlayTransparent : _overlayOpaque)
-                    : (mat.transparent ? _transparent : _opaque);
+                var list = mat.overlay ? (transparent ? _overlayTransparent : _overlayOpaque)
+                    : (transparent ? _transparent : _opaque);
                 list.Add(item);
             }
         }
@@ -321,6 +438,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         _mesh.Dispose();
         _gradient.Dispose();
+        _edgeMs.Dispose();
+        _edgeSingle.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
         _gl.DeleteBuffer(_instanceVbo);
     }

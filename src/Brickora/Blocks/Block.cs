@@ -88,15 +88,15 @@ public sealed class Block : Component
     }
 
     /// <summary>
-    /// Builds the combined mesh of a block: the body scaled to the box (just inside it, or 0.2 larger for a
-    /// temporary copy) and one stud per top cell, merged into one mesh. Returns the mesh and how many parts it has.
+    /// Builds the combined mesh of a block: the body scaled to the box (exactly, so that touching blocks leave no
+    /// gap for the background to sparkle through; or 0.2 larger for a temporary copy) and one stud per top cell, merged into one mesh. Returns the mesh and how many parts it has.
     /// </summary>
     public static (Mesh mesh, int instances) BuildCombined(CombinedMeshes.Key key)
     {
         float sx = key.size.X, sy = key.size.Y, sz = key.size.Z;
         var studCount = (int)MathF.Floor(sx * sz);
         var instances = new List<Mesh.Instance>(studCount + 1);
-        var bodyScale = key.temp ? key.shapeScale + new Vec3(0.2f) : key.shapeScale - new Vec3(0.002f);
+        var bodyScale = key.temp ? key.shapeScale + new Vec3(0.2f) : key.shapeScale;
         instances.Add(new Mesh.Instance(key.body, Matrix4x4.CreateScale(bodyScale)));
         var studScaleMatrix = Matrix4x4.CreateScale(key.studScale);
         for (int i = 0; i < sx; i++)

@@ -66,8 +66,9 @@ public class BlockTests
         Assert.NotSame(mesh, b.m_CombineMesh);
         Assert.False(mesh.IsDestroyed); // still the mesh of every 2 x 1 x 1 block
         Assert.Equal(new Vec3(1, 1, 2), o.Find("Shape").transform.localScale);
-        Assert.Equal(0.998f, b.m_CombineMesh.LocalBounds().Size.X, 3);
-        Assert.Equal(1.998f, b.m_CombineMesh.LocalBounds().Size.Z, 3);
+        // The body fills the box exactly: touching blocks leave no gap between them.
+        Assert.Equal(1f, b.m_CombineMesh.LocalBounds().Size.X, 3);
+        Assert.Equal(2f, b.m_CombineMesh.LocalBounds().Size.Z, 3);
     }
 
     [Fact]
