@@ -189,6 +189,9 @@ public sealed class InputField : Selectable
         {
             double phase = caretBlinkRate > 0 ? (World.Time - _blinkStart) % caretBlinkRate : 0;
             caret.enabled = focused && phase < caretBlinkRate / 2;
+            // A resting editor still blinks the caret: wake up at the next switch.
+            if (focused && caretBlinkRate > 0)
+                World.WakeAt(World.Time + (phase < caretBlinkRate / 2 ? caretBlinkRate / 2 - phase : caretBlinkRate - phase));
             var cr = caret.rectTransform;
             cr.anchorMin = new Vec2(0, cr.anchorMin.Y);
             cr.anchorMax = new Vec2(0, cr.anchorMax.Y);

@@ -54,6 +54,24 @@ public sealed class EditorHost : IDisposable
         Step(Math.Max(1, frames), dt);
     }
 
+    /// <summary>
+    /// Runs the scene for the given seconds the way the desktop loop does: a frame whenever one is due (at most one
+    /// per <see cref="FrameTime"/>), otherwise a rest until the next wake-up. Returns the frames drawn.
+    /// </summary>
+    public int RunLikeTheApp(double seconds)
+    {
+        int drawn = World.FramesDrawn;
+        double end = Clock.Now + seconds;
+        while (true)
+        {
+            double wait = Math.Max(World.SecondsUntilNextFrame(), FrameTime);
+            if (Clock.Now + wait > end + 1e-9) { Clock.Now = end; break; }
+            Clock.Advance(wait);
+            World.Step();
+        }
+        return World.FramesDrawn - drawn;
+    }
+
     public void Push(InputEventKind kind, Vec2 pos = default, Key key = Key.None, KeyModifiers mods = KeyModifiers.None, string text = null) =>
         World.Input.Push(new InputEvent { Kind = kind, Position = pos, Key = key, Modifiers = mods, Text = text });
 

@@ -47,7 +47,7 @@ public sealed class Recovery : Component
             if (_copyOnDisk) Discard();
             return;
         }
-        if (World.Time < _nextWrite) return;
+        if (World.Time < _nextWrite) { World.WakeAt(_nextWrite); return; }
         _nextWrite = World.Time + INTERVAL;
         var state = (object)m.m_BlockHistory.Current ?? m;
         if (ReferenceEquals(state, _writtenState) && !(m.m_SelectBlock.Count > 0 && m.m_BlockHistoryReq)) return;
