@@ -432,6 +432,8 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         SDL_SetClipboardText(text ?? "");
     }
 
+    public string GetClipboardText() => SDL_HasClipboardText() ? SDL_GetClipboardText() ?? "" : "";
+
     public bool OpenExternal(string urlOrPath, out string error) => DesktopShell.Open(urlOrPath, out error);
 
     public void RequestQuit() => _quitRequested = true;
