@@ -14,6 +14,8 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The smallest window in which every screen fits (the UI stops shrinking at three quarters of its size).</summary>
+    public const int MinimumWidth = 800, MinimumHeight = 600;
     private const int WantedSamples = 4;
 
     private SDL_Window* _window;
@@ -91,7 +93,8 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         }
         SDL_GL_MakeCurrent(window, ctx);
         bool vsync = SDL_GL_SetSwapInterval(1);
-        SDL_SetWindowMinimumSize(window, 320, 240);
+        // A window asked for smaller than that (a test's) keeps its size.
+        SDL_SetWindowMinimumSize(window, Math.Min(MinimumWidth, width), Math.Min(MinimumHeight, height));
         SDL_StartTextInput(window);
         try
         {

@@ -3,7 +3,7 @@ namespace Brickora.Platform;
 /// <summary>Colours and sizes the factory gives new elements.</summary>
 public sealed class UiStyle
 {
-    public Rgba panelColor = new(0.16f, 0.17f, 0.19f, 0.96f);
+    public Rgba panelColor = new(0.16f, 0.17f, 0.19f, 1f);
     public Rgba buttonColor = new(0.27f, 0.29f, 0.33f, 1f);
     public Rgba fieldColor = new(0.10f, 0.11f, 0.12f, 1f);
     public Rgba accentColor = new(0.25f, 0.55f, 0.95f, 1f);
