@@ -20,6 +20,31 @@ public static class DesktopShots
             s.Step(30);
             s.Save(Path.Combine(outDir, $"bar-{w}x{h}.png"));
         }
+        using (var s = new Screenshots.Session())
+        {
+            Busy(s, 12);
+            foreach (var name in new[] { "我的房子", "红色的消防站和高高的钟楼还有三辆消防车的车库", "بيت الأحلام", "مدينة الألعاب الكبيرة مع حديقة وبحيرة 2", "house 2", "house 10",
+                                         "the big red fire station with a clock tower and a garage" })
+                s.Scene.Manager.SaveBlockFile(name);
+            s.Scene.Menu.OnClickButtonFileOpen();
+            s.Step(20);
+            s.Save(Path.Combine(outDir, "cards-scripts.png"));
+        }
+        using (var s = new Screenshots.Session())
+        {
+            // A dialog over a busy model: a selection being moved, the placement preview and the hint line behind it.
+            Busy(s, 120);
+            var m = s.Scene.Manager;
+            m.SetMode(SceneManager.MODE_POINT);
+            s.Step();
+            m.setSelectBlocks(s.Scene.Manager.m_GroupBlock.children.Take(20).ToList());
+            s.Scene.SelectModeBar.OnClickButtonSelectMode(SceneManager.SELECT_MOVE);
+            s.Step(5);
+            s.Save(Path.Combine(outDir, "move-20.png"));
+            s.Scene.Menu.OnClickButtonFileNew();
+            s.Step(5);
+            s.Save(Path.Combine(outDir, "dialog-over-busy-model.png"));
+        }
         return 0;
     }
 

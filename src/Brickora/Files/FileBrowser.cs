@@ -29,7 +29,7 @@ public sealed class FileBrowser : Component
     public RoutineHandle m_ThumbnailPass;
     /// <summary>Shown instead of the buttons while the folder holds no model.</summary>
     public SceneObject m_Empty;
-    /// <summary>Names of the last listing, in directory order.</summary>
+    /// <summary>Names of the last listing, in natural name order (numbers by value), so pages stay put between visits.</summary>
     public IReadOnlyList<string> m_FileNames = Array.Empty<string>();
     public SceneObject m_Manager;
 
@@ -77,7 +77,9 @@ public sealed class FileBrowser : Component
     /// <summary>Rereads the folder, keeps the page within the listing, fills the buttons and restarts the thumbnails.</summary>
     public void UpdatePanel()
     {
-        m_FileNames = new ModelFileStore(Folder, World.Log).ListNames();
+        var names = new ModelFileStore(Folder, World.Log).ListNames();
+        names.Sort(NaturalOrder.Instance);
+        m_FileNames = names;
         int n = m_FileNames.Count;
         int lastPage = (n - 1) / pageSize;
         m_PageNum = Math.Max(0, Math.Min(m_PageNum, lastPage));
