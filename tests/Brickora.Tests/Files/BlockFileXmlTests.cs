@@ -93,7 +93,7 @@ public class BlockFileXmlTests
         byte[] bytes = BlockFileXml.ToFileBytes(BlockFileXml.Data2Xml(model, new MemoryLog()));
 
         const string expected =
-            "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" +
+            "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n" +
             "<root>\n" +
             "  <config>\n" +
             "    <blockWidth>1.3</blockWidth>\n" +
