@@ -20,7 +20,7 @@ namespace Brickora.Files;
 /// </remarks>
 public sealed class ModelReader
 {
-    /// <summary>Deepest element nesting read; a model is four levels deep (root, blocks, block, value).</summary>
+    /// <summary>Most levels of element nesting read; a model has four (root, blocks, block, value).</summary>
     public const int MAX_DEPTH = 64;
 
     internal static readonly string[] CameraNames =
@@ -160,7 +160,7 @@ public sealed class ModelReader
             switch (_r.NodeType)
             {
                 case XmlNodeType.Element:
-                    if (_r.Depth > MAX_DEPTH) throw new XmlException($"the elements are nested more than {MAX_DEPTH} deep");
+                    if (_r.Depth >= MAX_DEPTH) throw new XmlException($"the elements are nested more than {MAX_DEPTH} deep");
                     StartElement();
                     break;
                 case XmlNodeType.EndElement:
