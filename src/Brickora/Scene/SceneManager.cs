@@ -53,7 +53,6 @@ public sealed partial class SceneManager : Component
     public SceneObject m_AdController;
 
     public bool m_DebugMode { get => DebugMode.Value; set => DebugMode.Value = value; }
-    public string m_FileName = "";
     public Vec3 m_AddBlockSize;
     public Rgba m_AddBlockColor;
     public int m_AddBlockType;
@@ -91,7 +90,6 @@ public sealed partial class SceneManager : Component
         m_BlockHistory = GetComponent<BlockHistory>();
         m_BlockHistoryReq = false;
         m_DebugMode = false;
-        m_FileName = "";
         m_StopWatch = new Platform.Stopwatch(World.Clock);
     }
 
