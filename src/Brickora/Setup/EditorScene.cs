@@ -4,6 +4,7 @@ using Brickora.Files;
 using Brickora.Palette;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -16,6 +17,11 @@ public sealed partial class EditorScene
 {
     public World World;
     public SceneManager Manager;
+    /// <summary>The editing tools, one per mode.</summary>
+    public ToolBox Tools;
+    /// <summary>Reads the pointer and hands it to the tools and the camera gestures.</summary>
+    public EditPointer Pointer;
+    public CameraGestures CameraGestures;
     public Ground Ground;
     public BlockHistory History;
     public FpsControl Fps;

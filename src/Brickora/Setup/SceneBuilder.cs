@@ -3,6 +3,7 @@ using Brickora.Camera;
 using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -87,6 +88,11 @@ internal static class SceneBuilder
         s.ViewCamera = cam;
 
         var m = s.Manager;
+        s.Tools = new ToolBox(m);
+        s.CameraGestures = camObj.AddComponent<CameraGestures>();
+        s.CameraGestures.Wire(s.CameraAngle);
+        s.Pointer = managerObj.AddComponent<EditPointer>();
+        s.Pointer.Wire(m, s.Tools, s.CameraGestures);
         m.m_TemplateBlock = s.TemplateBlock;
         m.m_TemplateTmpBlock = s.TemplateTmpBlock;
         m.m_GroupBlock = s.GroupBlock;
