@@ -1,5 +1,6 @@
 using System.Xml;
 using Brickora.Blocks;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Files;
 using Brickora.Platform;
@@ -20,10 +21,10 @@ public sealed class ModelDocument
     private readonly SceneManager _scene;
     private readonly BlockHistory History;
     private readonly Ground _ground;
-    private readonly Camera.CameraAngle _camera;
+    private readonly CameraAngle _camera;
     private readonly string _folder;
 
-    public ModelDocument(World world, SceneManager scene, BlockHistory history, Ground ground, Camera.CameraAngle camera, string dataFolder)
+    public ModelDocument(World world, SceneManager scene, BlockHistory history, Ground ground, CameraAngle camera, string dataFolder)
     {
         World = world;
         _scene = scene;

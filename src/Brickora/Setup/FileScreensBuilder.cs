@@ -143,6 +143,7 @@ internal static class FileScreensBuilder
             ("New model", menu.OnClickButtonFileNew, "ButtonMenuFileNew", null),
             ("Open\u2026", menu.OnClickButtonFileOpen, "ButtonMenuFileOpen", "Ctrl+O"),
             ("Save\u2026", menu.OnClickButtonFileSave, "ButtonMenuFileSave", "Ctrl+S"),
+            ("Export\u2026", () => s.Export.OpenFromMenu(), "ButtonMenuExport", null),
             ("Settings", menu.OnClickButtonSetting, "ButtonMenuSetting", null),
             ("Share screenshot", menu.OnClickButtonScreenshot, "ButtonMenuScreenshot", null),
             ("Rate Brickora", menu.OnClickButtonLike, "ButtonMenuLike", null),

@@ -1,4 +1,4 @@
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Palette;
 using Brickora.Platform;
 using Brickora.Scene;
@@ -68,6 +68,7 @@ internal static class ScreenBuilder
         BuildToastAndProcessing(w, s, root);
         BuildMenu(w, s, root);
         FileScreensBuilder.Build(w, s, root);
+        ExportScreenBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
 
         var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
