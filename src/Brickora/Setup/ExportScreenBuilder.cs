@@ -57,7 +57,7 @@ internal static class ExportScreenBuilder
         cancel.label.fontSize = TextSize;
 
         screen.Wire(panel, s.MenuPanel, () => m.m_FileName, () => BlockFileXml.ReadThumbnailBlocks(m.data2xml(m.block2data())),
-            m.ShowToast, input, formats, place, about, problem, ok);
+            m.ShowToast, s.ProcessingPanel, input, formats, place, about, problem, ok);
         s.ExportPanel = panel;
         s.Export = screen;
         s.Screens.Add(panel, screen.OnClickButtonCancel, screen.OnClickButtonOK);
