@@ -88,6 +88,7 @@ public static class GalleryHost
     public static async Task<RunningGallery> StartAsync(string dataDir, GalleryOptions? options = null, CancellationToken ct = default)
     {
         options ??= new GalleryOptions();
+        dataDir = Directory.CreateDirectory(dataDir).FullName;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(GalleryHost).Assembly.GetName().Name,

@@ -18,8 +18,9 @@ public sealed class GalleryMailer(MailQueue queue, PublicAddress address) : IEma
 {
     public Task SendConfirmationLinkAsync(GalleryUser user, string email, string confirmationLink)
     {
-        // The identity endpoints build the link from the request's Host header; the mail links to our own page instead.
-        var query = new Uri(confirmationLink).Query;
+        // The identity endpoints build the link (HTML-encoded) from the request's Host header; the mail links to
+        // our own page at our own address instead, with the same user id and code.
+        var query = new Uri(System.Net.WebUtility.HtmlDecode(confirmationLink)).Query;
         var link = address.Link("/account/confirm-email" + query);
         queue.Enqueue(email, "Confirm your Brickora gallery account",
             $"Open this link to confirm the e-mail address of your Brickora gallery account:\n\n{link}\n\nIf you did not create an account, ignore this mail.");
