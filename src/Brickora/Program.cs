@@ -25,6 +25,7 @@ public static class Program
         }
         var log = new DevLog(Path.Combine(dataDir, "brickora.log"));
         if (cl.Render) return RenderCommand.Run(cl, dataDir, log);
+        if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut);
         return RunEditor(cl, dataDir, log);
     }
 

@@ -1,5 +1,5 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Platform;
 
@@ -17,7 +17,7 @@ public sealed class EditBlockManager : Component
     public SceneObject m_GroupBlock;
     public SceneObject m_VirtualCamera;
 
-    private Platform.Camera Cam => m_VirtualCamera.GetComponent<Platform.Camera>();
+    private Camera Cam => m_VirtualCamera.GetComponent<Camera>();
     private VirtualCamera Orbit => m_VirtualCamera.GetComponent<VirtualCamera>();
 
     public override void onShown() => SetCameraEnabled(false);

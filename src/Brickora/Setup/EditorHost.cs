@@ -1,3 +1,4 @@
+using Brickora.Cameras;
 using Brickora.Platform;
 
 namespace Brickora.Setup;
@@ -34,7 +35,7 @@ public sealed class EditorHost : IDisposable
     }
 
     public Scene.SceneManager Manager => Scene.Manager;
-    public Camera.CameraAngle CameraAngle => Scene.CameraAngle;
+    public CameraAngle CameraAngle => Scene.CameraAngle;
     public Settings Settings => World.Settings;
 
     /// <summary>Runs frames of the given duration.</summary>

@@ -1,7 +1,8 @@
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Palette;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -44,8 +45,8 @@ internal static class ScreenBuilder
         s.Canvas = canvas;
         var root = canvas.gameObject;
         var m = s.Manager;
-        s.Screens = new EditorScreens(s);
-        m.Ui = s.Screens;
+        s.SceneUi = new EditorScreens(s);
+        m.Ui = s.SceneUi;
 
         // Range rectangle: drawn while a range drag is in progress; its top-left corner is its reference point.
         var area = UiFactory.Panel(root, new Rgba(0.35f, 0.65f, 1f, 0.16f), "SelectArea");
@@ -67,17 +68,18 @@ internal static class ScreenBuilder
         BuildToastAndProcessing(w, s, root);
         BuildMenu(w, s, root);
         FileScreensBuilder.Build(w, s, root);
+        ExportScreenBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
 
         var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
-        preview.m_SceneManager = m;
-        preview.m_Template = s.TemplateTmpBlock;
+        preview.Wire(m, s.TemplateTmpBlock, s.CameraAngle, s.Screens);
         s.Preview = preview;
 
         var keys = s.Manager.gameObject.AddComponent<KeyboardShortcuts>();
-        keys.m_SceneManager = m;
-        keys.m_ButtonMode = s.ModeBar;
+        keys.Wire(m, s.History, s.Tools, s.ModeBar, s.ViewCamera.transform, s.Screens, save => s.OpenFileScreen(save), s.MenuButton.OnClickButtonMenu);
         s.Shortcuts = keys;
+        // Short messages ("Successful.") read over every screen.
+        s.ToastPanel.SetAsLastSibling();
     }
 
     private static void BuildTopBar(World w, EditorScene s, SceneObject root)
@@ -98,11 +100,10 @@ internal static class ScreenBuilder
         var modes = Bar(topObj, "ModeBar");
         modes.Place(UiAnchor.Center, Vec2.Zero, new Vec2(560, 52));
         var modeBar = modes.gameObject.AddComponent<ButtonMode>();
-        modeBar.m_Manager = m.gameObject;
-        foreach (var (mode, text) in new[] { (SceneManager.MODE_ADD, "1  Add"), (SceneManager.MODE_DELETE, "2  Delete"), (SceneManager.MODE_POINT, "3  Select"), (SceneManager.MODE_RANGE, "4  Range") })
+        foreach (var tool in s.Tools.All)
         {
-            int captured = mode;
-            var b = Button(modes.gameObject, text, () => modeBar.OnClickButtonMode(captured), new Vec2(128, 40), "ButtonMode" + mode);
+            int mode = (int)tool.Mode;
+            var b = Button(modes.gameObject, ToolBox.BarText(tool), () => modeBar.OnClickButtonMode(mode), new Vec2(128, 40), "ButtonMode" + mode);
             MarkChosenWhenDisabled(b);
             modeBar.m_Buttons[mode] = b.gameObject;
             s.ModeButtons[mode] = b;
@@ -122,15 +123,13 @@ internal static class ScreenBuilder
         hint.rectTransform.Place(UiAnchor.TopLeft, new Vec2(14, -62), new Vec2(900, 24));
         hint.color = new Rgba(0.12f, 0.15f, 0.2f, 0.85f);
         var modeHint = hint.gameObject.AddComponent<ModeHint>();
-        modeHint.m_SceneManager = m;
-        modeHint.m_Text = hint;
+        modeHint.Wire(m, s.Tools, hint);
         s.Hint = modeHint;
 
         var fps = UiFactory.Label(root, "", 15, TextAlign.Right, "FpsLabel");
         fps.rectTransform.Place(UiAnchor.TopRight, new Vec2(-12, -60), new Vec2(200, 24));
         fps.color = new Rgba(0.1f, 0.12f, 0.15f, 1f);
-        var display = fps.gameObject.AddComponent<FpsDisplay>();
-        display.m_Manager = m.gameObject;
+        fps.gameObject.AddComponent<FpsDisplay>().Wire(m, s.Fps, fps);
         s.FpsLabel = fps;
     }
 
@@ -211,8 +210,9 @@ internal static class ScreenBuilder
         var addMax = Notice(root, "The palette is full: it holds at most 100 block types.", "PaletteFull", out var addMaxOk);
         addMaxOk.onClick.AddListener(palette.OnClickButtonAddMaxOK);
         palette.m_RawImageButtonAddMax = addMax;
+        s.Screens.Add(addMax, palette.OnClickButtonAddMaxOK, palette.OnClickButtonAddMaxOK);
         s.Palette = palette;
-        s.ModeBar.m_ButtonAddBlock = bar.gameObject;
+        s.ModeBar.Wire(s.Manager, bar.gameObject);
     }
 
     public static readonly Rgba ShadeColor = new(0, 0, 0, 0.45f);
@@ -249,7 +249,6 @@ internal static class ScreenBuilder
         var row = Bar(bar.gameObject, "Buttons", 8);
         row.Stretch();
         var sel = bar.gameObject.AddComponent<ButtonSelectMode>();
-        sel.m_Manager = m.gameObject;
         foreach (var (mode, text) in new[] { (SceneManager.SELECT_DELETE, "Delete"), (SceneManager.SELECT_MOVE, "Move"), (SceneManager.SELECT_ROTATE, "Rotate"), (SceneManager.SELECT_DUPLICATE, "Duplicate") })
         {
             int captured = mode;
@@ -258,8 +257,6 @@ internal static class ScreenBuilder
             sel.m_Buttons[mode] = b.gameObject;
         }
         Button(row.gameObject, "Colour", sel.OnClickButtonSelectModeColor, new Vec2(130, 44), "ButtonSelectColour");
-        m.m_ButtonSelectMode = bar.gameObject;
-        s.ModeBar.m_ButtonSelectMode = bar.gameObject;
         s.SelectModeBar = sel;
 
         // The selection colour editor.
@@ -285,8 +282,9 @@ internal static class ScreenBuilder
         ok.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-20, 18), new Vec2(120, 40));
         var cancel = Button(box.gameObject, "Cancel", editor.OnClickButtonCancel, new Vec2(120, 40), "ButtonCancel");
         cancel.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-150, 18), new Vec2(120, 40));
-        sel.m_RawImageEditBlockColor = panel.gameObject;
+        sel.Wire(m, editor);
         s.ColorEditor = editor;
+        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel);
     }
 
     private static void BuildToastAndProcessing(World w, EditorScene s, SceneObject root)
