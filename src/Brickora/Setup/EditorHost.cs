@@ -26,6 +26,7 @@ public sealed class EditorHost : IDisposable
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
+        Files.ModelFileStore.ClearLeftovers(DataDir, Log, Shell.Recovery.FOLDER);
         var settings = new Settings(Path.Combine(DataDir, Settings.FileName), Log);
         seed?.Invoke(settings);
         Backend = new NullBackend(width, height);

@@ -57,7 +57,8 @@ public static class RenderCommand
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(cl.RenderOut));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(cl.RenderOut, bytes);
+            // As models are written: a temporary file, then a rename, so a full disk never leaves a cut picture.
+            DataFiles.WriteAtomic(cl.RenderOut, bytes);
         }
         catch (Exception e)
         {
