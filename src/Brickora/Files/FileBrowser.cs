@@ -31,6 +31,13 @@ public sealed class FileBrowser : Component
     public SceneObject m_Empty;
     /// <summary>Names of the last listing, in directory order.</summary>
     public IReadOnlyList<string> m_FileNames = Array.Empty<string>();
+    /// <summary>Whether each name of the last listing can be opened (see <see cref="ModelLimits.CheckName"/>).</summary>
+    public IReadOnlyList<bool> m_FileUsable = Array.Empty<bool>();
+
+    /// <summary>What a file button shows under the name of a file that cannot be opened.</summary>
+    public const string UNUSABLE_NOTE = "(this name cannot be opened here)";
+    /// <summary>Name of the delete control of a file button on the open screen.</summary>
+    public const string DELETE_CHILD = "ButtonDelete";
     public SceneObject m_Manager;
 
     private EditBlockManager Stage => m_EditBlockManager.GetComponent<EditBlockManager>();
@@ -77,7 +84,9 @@ public sealed class FileBrowser : Component
     /// <summary>Rereads the folder, keeps the page within the listing, fills the buttons and restarts the thumbnails.</summary>
     public void UpdatePanel()
     {
-        m_FileNames = new ModelFileStore(Folder, World.Log).ListNames();
+        var entries = new ModelFileStore(Folder, World.Log).List();
+        m_FileNames = entries.Select(e => e.Name).ToArray();
+        m_FileUsable = entries.Select(e => e.Usable).ToArray();
         int n = m_FileNames.Count;
         int lastPage = (n - 1) / pageSize;
         m_PageNum = Math.Max(0, Math.Min(m_PageNum, lastPage));
@@ -97,8 +106,13 @@ public sealed class FileBrowser : Component
             else
             {
                 button.SetActive(true);
+                bool usable = m_FileUsable[i];
                 var text = button.Find(TEXT_CHILD)?.GetComponent<Label>();
-                if (text != null) text.text = m_FileNames[i];
+                if (text != null) text.text = usable ? m_FileNames[i] : m_FileNames[i] + "\n" + UNUSABLE_NOTE;
+                // A file whose name cannot be used is shown, but can be neither opened nor deleted here.
+                var b = button.GetComponent<Button>();
+                if (b != null) b.interactable = usable;
+                button.Find(DELETE_CHILD)?.SetActive(usable);
             }
             i++;
         }
@@ -108,9 +122,11 @@ public sealed class FileBrowser : Component
         m_ThumbnailPass = StartRoutine(thumbnailPass());
     }
 
+    private static bool IsUsable(SceneObject button) => button.GetComponent<Button>()?.interactable ?? true;
+
     public void OnClickButtonFile(SceneObject button)
     {
-        if (m_CallbackClickButtonFile == null) return;
+        if (m_CallbackClickButtonFile == null || !IsUsable(button)) return;
         m_CallbackClickButtonFile(NameOf(button));
     }
 
@@ -127,7 +143,7 @@ public sealed class FileBrowser : Component
         bool first = true;
         foreach (var button in FileButtons.ToArray())
         {
-            if (!button.activeSelf) continue;
+            if (!button.activeSelf || !IsUsable(button)) continue;
             // The next file is staged before its frame is drawn, and the stage is shared with the palette
             // screens: one staging per frame.
             if (!first) yield return null;

@@ -15,6 +15,20 @@ public sealed class RawImageFileOpen : Component
     public SceneObject m_FileBrowser;
     public string m_DeleteFileName = "";
 
+    /// <summary>The notice for a file that is there but cannot be read as a model.</summary>
+    public const string NOT_SUPPORTED_TEXT = "This file cannot be opened: it is not a Brickora model, or it is damaged.";
+
+    /// <summary>The notice for a model file that is not there (any more), naming it.</summary>
+    public static string MissingText(string file) => $"The file '{file}' cannot be opened: it does not exist.";
+
+    /// <summary>Shows the not-supported notice with the text that fits why <paramref name="path"/> could not be opened.</summary>
+    public static void ShowOpenFailure(DialogWithOkAndCancel notice, string path, string shownName)
+    {
+        if (notice == null) return;
+        notice.SetInformation(File.Exists(path) || Directory.Exists(path) ? NOT_SUPPORTED_TEXT : MissingText(shownName));
+        notice.gameObject.SetActive(true);
+    }
+
     private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
     private FileBrowser Browser => m_FileBrowser.GetComponent<FileBrowser>();
 
@@ -43,7 +57,19 @@ public sealed class RawImageFileOpen : Component
             m_RawImageFileOpen.SetActive(false);
             Manager.ShowToast("Successful.");
         }
-        else m_RawImageFileNotSupported?.SetActive(true);
+        else
+        {
+            string path;
+            try { path = Manager.Store.PathOf(fileName); }
+            catch (ArgumentException) { path = null; }
+            var notice = m_RawImageFileNotSupported?.GetComponent<DialogWithOkAndCancel>();
+            if (notice != null && path != null) ShowOpenFailure(notice, path, fileName);
+            else
+            {
+                notice?.SetInformation(NOT_SUPPORTED_TEXT);
+                m_RawImageFileNotSupported?.SetActive(true);
+            }
+        }
     }
 
     public void OnClickButtonCancel()

@@ -51,8 +51,15 @@ public sealed class RawImageFileSave : Component
             _focusPending = false;
             m_InputField.Focus();
         }
-        bool valid = isFileNameValid(m_InputField.text);
-        if (m_InvalidName != null && m_InvalidName.activeSelf == valid) m_InvalidName.SetActive(!valid);
+        string problem = ModelLimits.CheckName((m_InputField.text ?? "").Trim());
+        bool valid = problem == null;
+        if (m_InvalidName != null)
+        {
+            // The note says what is wrong with the name as it is typed.
+            var note = m_InvalidName.GetComponent<Label>();
+            if (note != null && problem != null && note.text != problem) note.text = problem;
+            if (m_InvalidName.activeSelf == valid) m_InvalidName.SetActive(!valid);
+        }
         if (m_ButtonOK != null) m_ButtonOK.interactable = valid;
     }
 

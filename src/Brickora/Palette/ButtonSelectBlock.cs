@@ -71,15 +71,15 @@ public sealed class ButtonSelectBlock : Component
     }
 
     /// <summary>The stored palette; an unreadable text gives an empty list.</summary>
-    public static EditBlockList ReadStored(Settings settings) =>
-        EditBlockListJson.Read(settings.GetString(KEY, "")) ?? new EditBlockList();
+    public static EditBlockList ReadStored(Settings settings, IDevLog log = null) =>
+        EditBlockListJson.Read(settings.GetString(KEY, ""), log) ?? new EditBlockList();
 
     public IReadOnlyList<SceneObject> Entries => m_Content.children;
 
     public void Restart()
     {
         foreach (var c in m_Content.children.ToArray()) { c.SetActive(false); World.Destroy(c); }
-        var list = ReadStored(Store);
+        var list = ReadStored(Store, World.Log);
         m_Select = null;
         for (int i = 0; i < list.editBlocks.Count; i++)
         {

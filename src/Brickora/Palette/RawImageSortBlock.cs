@@ -42,7 +42,7 @@ public sealed class RawImageSortBlock : Component
     public void Restart()
     {
         DestroyRows();
-        var list = ButtonSelectBlock.ReadStored(World.Settings);
+        var list = ButtonSelectBlock.ReadStored(World.Settings, World.Log);
         for (int i = 0; i < list.editBlocks.Count; i++)
         {
             var row = World.Clone(m_TemplateSortElement, m_Content);

@@ -1,5 +1,6 @@
 using System.Xml;
 using Brickora.Blocks;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Files;
 using Brickora.Platform;
@@ -20,10 +21,10 @@ public sealed class ModelDocument
     private readonly SceneManager _scene;
     private readonly BlockHistory History;
     private readonly Ground _ground;
-    private readonly Camera.CameraAngle _camera;
+    private readonly CameraAngle _camera;
     private readonly string _folder;
 
-    public ModelDocument(World world, SceneManager scene, BlockHistory history, Ground ground, Camera.CameraAngle camera, string dataFolder)
+    public ModelDocument(World world, SceneManager scene, BlockHistory history, Ground ground, CameraAngle camera, string dataFolder)
     {
         World = world;
         _scene = scene;
@@ -111,6 +112,9 @@ public sealed class ModelDocument
         {
             if (data == null) throw new ArgumentNullException(nameof(data), "the model document is missing");
             var records = data.root.blocks ?? throw new FormatException("the model document has no block list");
+            // The whole model's geometry is checked before anything is built; a bad record fails where it stands.
+            string over = budgetProblem(records);
+            if (over != null) throw new FormatException(over);
             foreach (var r in records)
             {
                 if (r == null) throw new FormatException("a block record is missing");
@@ -153,7 +157,25 @@ public sealed class ModelDocument
         }
     }
 
-    /// <summary>Why the document cannot be loaded as a whole, or null when every enabled record and the camera can be.</summary>
+    /// <summary>Why the blocks that can be built are together over the geometry budget, or null.</summary>
+    private static string budgetProblem(List<BlockFileFormat_Block> records)
+    {
+        if (records.Count > ModelLimits.MAX_BLOCKS)
+            return $"the model has {records.Count} blocks, more than the {ModelLimits.MAX_BLOCKS} supported";
+        var budget = new ModelLimits.Budget();
+        foreach (var r in records)
+        {
+            if (r == null || !r.enabled) continue;
+            var (center, size, color) = placement(r);
+            if (ModelLimits.CheckBlock(center, size, color, r.shape) == null) budget.Add(size, r.shape);
+        }
+        return budget.Problem;
+    }
+
+    /// <summary>
+    /// Why the document cannot be loaded as a whole, or null when every enabled record and the camera can be and the
+    /// model is within the geometry budget. Saving asks the same, so a file is never written that would not open.
+    /// </summary>
     private static string checkDocument(BlockFileFormat data)
     {
         if (data.root.blocks == null) return "the model document has no block list";
@@ -165,6 +187,8 @@ public sealed class ModelDocument
             var problem = ModelLimits.CheckBlock(center, size, color, r.shape);
             if (problem != null) return problem;
         }
+        string over = budgetProblem(data.root.blocks);
+        if (over != null) return over;
         var cam = data.root.config.cameraSet;
         return cam == null ? null : ModelLimits.CheckCamera(cam);
     }
@@ -183,10 +207,7 @@ public sealed class ModelDocument
     public bool OpenBlockText(string text)
     {
         _scene.ReleaseSelectBlock(false);
-        XmlDocument xml = null;
-        try { xml = BlockFileXml.Parse(text); }
-        catch (Exception e) { World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message)); }
-        bool ok = xml != null && loadDocument(xml);
+        bool ok = loadDocument(readDocument(() => ModelReader.Open(text ?? throw new ArgumentNullException(nameof(text)))));
         afterOpen();
         return ok;
     }
@@ -222,10 +243,17 @@ public sealed class ModelDocument
     {
         bool wasUnsaved = HasUnsavedChanges;
         _scene.ReleaseSelectBlock(false);
-        XmlDocument xml = null;
-        try { xml = BlockFileXml.ParseBytes(ModelLimits.ReadFile(pathOf())); }
-        catch (Exception e) { World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message)); }
-        bool ok = xml != null && loadDocument(xml);
+        Stream file = null;
+        bool ok;
+        try
+        {
+            ok = loadDocument(readDocument(() =>
+            {
+                file = ModelLimits.OpenFile(pathOf());
+                return ModelReader.Open(file);
+            }));
+        }
+        finally { file?.Dispose(); }
         afterOpen();
         // A failed open keeps the scene: it keeps its unsaved changes too.
         if (ok || !wasUnsaved) History.MarkCleanAtNext();
@@ -233,13 +261,37 @@ public sealed class ModelDocument
     }
 
     /// <summary>
-    /// Loads a parsed document into the scene. A document that cannot be read or holds a record that cannot be
-    /// built leaves the scene as it was; only a readable document replaces the model.
+    /// Reads a model document straight from its XML (no document tree), or null. Input that cannot be read as XML
+    /// logs "XML Load Error :…"; well-formed XML that is not a readable model logs it too, then "BlockFileFormat
+    /// Load Error :…".
     /// </summary>
-    private bool loadDocument(XmlDocument xml)
+    private BlockFileFormat readDocument(Func<XmlReader> open)
     {
-        var data = xml2data(xml);
-        string problem = data == null ? "the model document could not be read" : checkDocument(data);
+        try
+        {
+            using XmlReader reader = open();
+            return ModelReader.ReadDocument(reader);
+        }
+        catch (FormatException e)
+        {
+            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, "the model document could not be read"));
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Loads a read document into the scene. A document that holds a record that cannot be built, or is over the
+    /// geometry budget, leaves the scene as it was; only a document that can be built as a whole replaces the model.
+    /// </summary>
+    private bool loadDocument(BlockFileFormat data)
+    {
+        if (data == null) return false;
+        string problem = checkDocument(data);
         if (problem != null)
         {
             World.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
@@ -260,11 +312,17 @@ public sealed class ModelDocument
         History.AddHistory(true);
     }
 
-    /// <summary>The scene as an XML document, after recording a pending edit of the selection and releasing it.</summary>
-    private XmlDocument documentOfScene()
+    /// <summary>
+    /// The scene as a model document, after recording a pending edit of the selection and releasing it. Throws when
+    /// the document could not be opened again (a block or the whole model outside the limits of what is read).
+    /// </summary>
+    private BlockFileFormat documentOfScene()
     {
         _scene.ReleaseSelectBlock(true);
-        return data2xml(block2data());
+        var data = block2data();
+        string problem = checkDocument(data);
+        if (problem != null) throw new InvalidOperationException("the model could not be opened again: " + problem);
+        return data;
     }
 
     /// <summary>Writes the scene to the model file of the name, replacing one that exists.</summary>
@@ -272,10 +330,10 @@ public sealed class ModelDocument
     {
         try
         {
-            if (!ModelFileStore.IsFileNameValid(fileName)) throw new ArgumentException($"'{fileName}' is not a usable model name");
-            var xml = documentOfScene();
-            if (xml == null) return false;
-            Store.WriteAtomic(fileName, BlockFileXml.ToFileBytes(xml));
+            string bad = ModelLimits.CheckName(fileName);
+            if (bad != null) throw new ArgumentException($"'{fileName}' is not a usable model name: {bad}");
+            var data = documentOfScene();
+            Store.WriteAtomic(fileName, s => BlockFileXml.WriteFile(s, data));
             FileName = fileName;
             History.MarkClean();
             return true;
@@ -292,8 +350,7 @@ public sealed class ModelDocument
     {
         try
         {
-            var xml = documentOfScene();
-            return xml == null ? null : BlockFileXml.ToText(xml);
+            return BlockFileXml.ToText(documentOfScene());
         }
         catch (Exception e)
         {

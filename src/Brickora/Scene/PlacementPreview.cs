@@ -1,5 +1,5 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Shell;

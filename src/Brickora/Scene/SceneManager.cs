@@ -1,6 +1,6 @@
 using System.Collections;
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Platform;
 
@@ -71,13 +71,13 @@ public sealed partial class SceneManager : Component
     public Platform.Stopwatch m_AdStopWatch;
 
     private CameraAngle _cameraAngle;
-    private Platform.Camera _camera;
+    private Camera _camera;
     private static readonly int MaskBlock = Layers.Mask(STR_BLOCK);
     private static readonly int MaskBlockOrPanel = Layers.Mask(STR_BLOCK, STR_PANEL);
     private static readonly int MaskUi = Layers.Mask(STR_UI);
 
     public CameraAngle CameraAngle => _cameraAngle ??= m_Camera.GetComponent<CameraAngle>();
-    public Platform.Camera ViewCamera => _camera ??= m_Camera.GetComponent<Platform.Camera>();
+    public Camera ViewCamera => _camera ??= m_Camera.GetComponent<Camera>();
 
     /// <summary>Called after every edit with the toolkit-side effects (toast label text and the range rectangle).</summary>
     public ISceneUi Ui;

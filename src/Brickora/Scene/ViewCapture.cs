@@ -8,9 +8,9 @@ public sealed class ViewCapture
     public const int CAPTURE_JPEG_QUALITY = 75;
 
     private readonly World _world;
-    private readonly Platform.Camera _camera;
+    private readonly Camera _camera;
 
-    public ViewCapture(World world, Platform.Camera camera)
+    public ViewCapture(World world, Camera camera)
     {
         _world = world;
         _camera = camera;

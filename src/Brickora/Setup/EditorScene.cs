@@ -1,5 +1,5 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Files;
 using Brickora.Palette;
 using Brickora.Platform;
@@ -26,7 +26,7 @@ public sealed partial class EditorScene
     public BlockHistory History;
     public FpsControl Fps;
     public CameraAngle CameraAngle;
-    public Platform.Camera ViewCamera;
+    public Camera ViewCamera;
     public EditBlockManager Thumbnails;
     public SceneObject TemplateBlock, TemplateTmpBlock, TemplateThumbnailBlock;
     public SceneObject GroupBlock, GroupSelectBlock;

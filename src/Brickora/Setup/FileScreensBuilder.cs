@@ -35,8 +35,7 @@ internal static class FileScreensBuilder
         s.FileNewDialog = Dialog(root, "FileNew", "Start a new model? Blocks that are not saved are lost.", "New model", "Cancel");
         s.FileDeleteDialog = Dialog(root, "FileDelete", "", "Delete", "Cancel");
         BuildQuestionLike(s, root);
-        s.NotSupportedNotice = Dialog(root, "FileNotSupported",
-            "This file cannot be opened: it is not a Brickora model, or it is damaged.", "OK", null);
+        s.NotSupportedNotice = Dialog(root, "FileNotSupported", RawImageFileOpen.NOT_SUPPORTED_TEXT, "OK", null);
         s.FailedDeleteNotice = Dialog(root, "FileFailedDelete",
             "The model could not be deleted. It may be in use or write-protected.", "OK", null);
         s.FailedWriteNotice = Dialog(root, "FileFailedWrite",

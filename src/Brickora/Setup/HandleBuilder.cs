@@ -1,4 +1,4 @@
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Platform;
 using Brickora.Scene;
 

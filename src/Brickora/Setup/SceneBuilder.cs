@@ -1,5 +1,5 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Scene;
@@ -74,7 +74,7 @@ internal static class SceneBuilder
         BuildGround(w);
 
         var camObj = w.CreateObject("Main Camera");
-        var cam = camObj.AddComponent<Platform.Camera>();
+        var cam = camObj.AddComponent<Camera>();
         cam.orthographic = true;
         cam.fieldOfView = 19f; // frames the same height as the orthographic view at the orbit distance
         cam.nearClipPlane = 0.3f;
@@ -138,7 +138,7 @@ internal static class SceneBuilder
     /// </summary>
     public static VirtualCamera ThumbnailCamera(SceneObject camObj)
     {
-        var cam = camObj.AddComponent<Platform.Camera>();
+        var cam = camObj.AddComponent<Camera>();
         cam.orthographic = true;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = 1000f;
@@ -158,7 +158,7 @@ internal static class SceneBuilder
         var group = w.CreateObject("ThumbnailBlocks", stageObj);
         var camObj = w.CreateObject("VirtualCamera", stageObj);
         var vc = ThumbnailCamera(camObj);
-        camObj.GetComponent<Platform.Camera>().targetTexture = new RenderTarget(THUMBNAIL_SIZE, THUMBNAIL_SIZE);
+        camObj.GetComponent<Camera>().targetTexture = new RenderTarget(THUMBNAIL_SIZE, THUMBNAIL_SIZE);
         stage.m_TemplateBlock = s.TemplateThumbnailBlock;
         stage.m_GroupBlock = group;
         stage.m_VirtualCamera = camObj;

@@ -98,7 +98,8 @@ public sealed class CommandLine
         {
             if (File.Exists(dir)) return "it is a file, not a folder";
             Directory.CreateDirectory(dir);
-            var probe = Path.Combine(dir, ".write-check-" + Guid.NewGuid().ToString("N")[..8]);
+            // A fixed name that the start's clearing of temporary files removes should this be cut short.
+            var probe = Path.Combine(dir, ".write-check" + Platform.DataFiles.TEMP_SUFFIX);
             File.WriteAllText(probe, "");
             File.Delete(probe);
             return null;

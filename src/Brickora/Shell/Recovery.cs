@@ -60,11 +60,10 @@ public sealed class Recovery : Component
     {
         try
         {
-            var xml = m_SceneManager.data2xml(m_SceneManager.block2data());
-            if (xml == null) return;
+            var data = m_SceneManager.block2data();
             Directory.CreateDirectory(FolderPath);
-            AtomicFile.WriteAllBytes(FilePath, BlockFileXml.ToFileBytes(xml));
-            AtomicFile.WriteAllText(NamePath, m_SceneManager.m_FileName ?? "");
+            DataFiles.WriteAtomic(FilePath, s => BlockFileXml.WriteFile(s, data));
+            DataFiles.WriteAtomicText(NamePath, m_SceneManager.m_FileName ?? "");
             _copyOnDisk = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

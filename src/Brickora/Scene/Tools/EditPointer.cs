@@ -1,4 +1,4 @@
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Platform;
 

@@ -1,7 +1,7 @@
 using Brickora.Common;
 using Brickora.Platform;
 
-namespace Brickora.Camera;
+namespace Brickora.Cameras;
 
 /// <summary>
 /// The pointer gestures that move the view: orbit (a drag), pan (the middle button; the point under the pointer

@@ -1,7 +1,7 @@
 using System.Collections;
 using Brickora.Platform;
 
-namespace Brickora.Camera;
+namespace Brickora.Cameras;
 
 /// <summary>
 /// The on-screen camera buttons: zoom, pan and reset. A tap makes one step on release; holding repeats the step

@@ -3,7 +3,7 @@ using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
-namespace Brickora.Camera;
+namespace Brickora.Cameras;
 
 /// <summary>
 /// Shows the move arrows at the selection while the selection is in move mode; they keep their size on screen
