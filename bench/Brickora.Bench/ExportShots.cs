@@ -28,7 +28,7 @@ public static class ExportShots
         s.Step(2);
         s.Save(Path.Combine(outDir, "62-export-stl.png"));
         s.Tap(scene.ExportPanel.Find("Box/ButtonOK").rectTransform.screenRect.center);
-        s.Step(3);
+        s.Step(6);
         s.Save(Path.Combine(outDir, "63-exported-toast.png"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Brickora.Common;
 using Brickora.Files;
 using Brickora.Platform;
@@ -16,7 +17,7 @@ public sealed class ExportScreen : Component, IWired
     public const string FORMAT_KEY = "ExportFormat";
     public const string EXPORT_ERROR = "Export Error :{0}";
 
-    private SceneObject _panel, _menu;
+    private SceneObject _panel, _menu, _processing;
     private Func<string> _modelName;
     private Func<IReadOnlyList<ThumbnailBlock>> _blocks;
     private Action<string> _toast;
@@ -36,12 +37,13 @@ public sealed class ExportScreen : Component, IWired
     /// <paramref name="blocks"/> gives the model as it would be saved.
     /// </summary>
     public void Wire(SceneObject panel, SceneObject menu, Func<string> modelName, Func<IReadOnlyList<ThumbnailBlock>> blocks,
-        Action<string> toast, InputField name, Button[] formatButtons, Label place, Label about, Label problem, Button ok)
+        Action<string> toast, SceneObject processing, InputField name, Button[] formatButtons, Label place, Label about, Label problem, Button ok)
     {
         _menu = Wired.Need(menu);
         _modelName = Wired.Need(modelName);
         _blocks = Wired.Need(blocks);
         _toast = Wired.Need(toast);
+        _processing = Wired.Need(processing);
         _name = Wired.Need(name);
         _formatButtons = Wired.Need(formatButtons);
         if (_formatButtons.Length != ModelExport.Formats.Length) throw new ArgumentException("one button per export format", nameof(formatButtons));
@@ -125,20 +127,36 @@ public sealed class ExportScreen : Component, IWired
         else if (_problem.text.StartsWith("A name")) _problem.text = "";
     }
 
+    private bool _busy;
+
     public void OnClickButtonOK()
     {
         string name = (_name.text ?? "").Trim();
-        if (!ModelFileStore.IsFileNameValid(name)) return;
-        string path = TargetPath;
+        if (_busy || !ModelFileStore.IsFileNameValid(name)) return;
+        _busy = true;
+        _processing.SetAsLastSibling(); // over this screen
+        _processing.SetActive(true);
+        StartRoutine(write(name, TargetPath, _format));
+    }
+
+    /// <summary>Shows the processing notice for a frame, then writes the file (a big model takes a moment).</summary>
+    private IEnumerator write(string name, string path, ExportFormat format)
+    {
+        yield return new WaitForEndOfFrame();
         try
         {
-            ModelExport.Write(_blocks(), _format, path, name);
+            ModelExport.Write(_blocks(), format, path, name);
         }
         catch (Exception e)
         {
             World.Log.Error(string.Format(EXPORT_ERROR, e.Message));
             _problem.text = "The file could not be written: " + e.Message.Replace('\n', ' ');
-            return;
+            yield break;
+        }
+        finally
+        {
+            _busy = false;
+            _processing.SetActive(false);
         }
         _panel.SetActive(false);
         _toast("Exported to " + path);
@@ -146,6 +164,7 @@ public sealed class ExportScreen : Component, IWired
 
     public void OnClickButtonCancel()
     {
+        if (_busy) return;
         _panel.SetActive(false);
         _menu.SetActive(true);
     }

@@ -56,12 +56,16 @@ internal static class ExportScreenBuilder
         cancel.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-Margin, 20), ButtonSize);
         cancel.label.fontSize = TextSize;
 
-        screen.Wire(panel, s.MenuPanel, () => m.m_FileName, () => BlockFileXml.ReadThumbnailBlocks(m.data2xml(m.block2data())),
-            m.ShowToast, input, formats, place, about, problem, ok);
+        screen.Wire(panel, s.MenuPanel, () => m.m_FileName, ModelAsSaved(m),
+            m.ShowToast, s.ProcessingPanel, input, formats, place, about, problem, ok);
         s.ExportPanel = panel;
         s.Export = screen;
         s.Screens.Add(panel, screen.OnClickButtonCancel, screen.OnClickButtonOK);
     }
+
+    /// <summary>The editor's model read back from the bytes a save would write, with the reader `export` uses.</summary>
+    private static Func<IReadOnlyList<ThumbnailBlock>> ModelAsSaved(Scene.SceneManager m) =>
+        () => BlockFileXml.ReadThumbnailBlocks(BlockFileXml.ToFileBytes(m.block2data()));
 
     private static void Caption(SceneObject box, string text, float y)
     {

@@ -43,7 +43,7 @@ public class ExportTests : IDisposable
     }
 
     [Fact]
-    public void Gltf_holds_one_mesh_per_block_one_material_per_colour_and_the_bounds_in_metres()
+    public void Gltf_holds_a_node_per_block_one_material_per_colour_and_the_bounds_in_metres()
     {
         var model = ModelRoot.Load(Export(".glb"));
 
@@ -82,6 +82,26 @@ public class ExportTests : IDisposable
         // The editor's x is mirrored (x -2..7 becomes -7..2); y is up; one unit is 8 mm.
         AssertNear(new Vector3(-7, 0, -2) * 0.008f, min, 1e-5f);
         AssertNear(new Vector3(2, 2.18f, 6) * 0.008f, max, 1e-5f);
+    }
+
+    [Fact]
+    public void Gltf_blocks_of_one_kind_share_their_mesh_and_of_one_size_their_geometry()
+    {
+        var red = new Rgba(1, 0, 0, 1);
+        var brick = new Vec3(2, 1, 4);
+        var blocks = new List<ThumbnailBlock>
+        {
+            new(new Vec3(1, 0.5f, 2), brick, red, 0), new(new Vec3(5, 0.5f, 2), brick, red, 0), new(new Vec3(1, 1.5f, 2), brick, red, 0),
+            new(new Vec3(9, 0.5f, 2), brick, new Rgba(0, 0, 1, 1), 0), new(new Vec3(0.5f, 0.5f, 8.5f), Vec3.One, red, 0),
+        };
+        var model = ModelRoot.ParseGLB(GltfExport.Build(blocks, "kinds").WriteGLB());
+
+        Assert.Equal(5, model.DefaultScene.VisualChildren.Count());
+        Assert.Equal(3, model.LogicalMeshes.Count);
+        Assert.Equal(2 * 3, model.LogicalAccessors.Count);
+        Assert.Equal(2, model.LogicalMaterials.Count);
+        var placed = model.DefaultScene.VisualChildren.Select(n => n.LocalTransform.Translation / 0.008f).ToList();
+        AssertNear(new Vector3(-5, 0.5f, 2), placed[1], 1e-4f);
     }
 
     [Fact]
