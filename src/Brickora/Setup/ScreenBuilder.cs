@@ -1,7 +1,8 @@
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Palette;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -44,8 +45,8 @@ internal static class ScreenBuilder
         s.Canvas = canvas;
         var root = canvas.gameObject;
         var m = s.Manager;
-        s.Screens = new EditorScreens(s);
-        m.Ui = s.Screens;
+        s.SceneUi = new EditorScreens(s);
+        m.Ui = s.SceneUi;
 
         // Range rectangle: drawn while a range drag is in progress; its top-left corner is its reference point.
         var area = UiFactory.Panel(root, new Rgba(0.35f, 0.65f, 1f, 0.16f), "SelectArea");
@@ -67,17 +68,18 @@ internal static class ScreenBuilder
         BuildToastAndProcessing(w, s, root);
         BuildMenu(w, s, root);
         FileScreensBuilder.Build(w, s, root);
+        ExportScreenBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
 
         var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
-        preview.m_SceneManager = m;
-        preview.m_Template = s.TemplateTmpBlock;
+        preview.Wire(m, s.TemplateTmpBlock, s.CameraAngle, s.Screens);
         s.Preview = preview;
 
         var keys = s.Manager.gameObject.AddComponent<KeyboardShortcuts>();
-        keys.m_SceneManager = m;
-        keys.m_ButtonMode = s.ModeBar;
+        keys.Wire(m, s.History, s.Tools, s.ModeBar, s.ViewCamera.transform, s.Screens, save => s.OpenFileScreen(save), s.MenuButton.OnClickButtonMenu);
         s.Shortcuts = keys;
+        // Short messages ("Successful.") read over every screen.
+        s.ToastPanel.SetAsLastSibling();
     }
 
     private static void BuildTopBar(World w, EditorScene s, SceneObject root)
@@ -99,7 +101,6 @@ internal static class ScreenBuilder
 
         var menuButton = Button(topObj, "Menu", null, new Vec2(110, 40), "ButtonMenu");
         var bm = menuButton.gameObject.AddComponent<ButtonMenu>();
-        bm.m_Manager = m.gameObject;
         menuButton.onClick.AddListener(bm.OnClickButtonMenu);
         s.MenuButton = bm;
         m.m_ButtonMenu = menuButton.gameObject;
@@ -108,21 +109,25 @@ internal static class ScreenBuilder
 
         var modes = Bar(topObj, "ModeBar");
         var modeBar = modes.gameObject.AddComponent<ButtonMode>();
-        modeBar.m_Manager = m.gameObject;
-        foreach (var (mode, full, shorter, icon, tip) in new[]
-                 {
-                     (SceneManager.MODE_ADD, "1  Add", "Add", "\u271A", "Add blocks (1)"),
-                     (SceneManager.MODE_DELETE, "2  Delete", "Delete", "\u2716", "Delete blocks (2)"),
-                     (SceneManager.MODE_POINT, "3  Select", "Select", "\u261D", "Select blocks one by one (3)"),
-                     (SceneManager.MODE_RANGE, "4  Range", "Range", "\u25AD", "Select the blocks in a rectangle (4)"),
-                 })
+        // Icons and tooltips of the tools at the narrowest bar, by mode.
+        var icons = new Dictionary<int, (string icon, string tip)>
         {
-            int captured = mode;
-            var b = Button(modes.gameObject, full, () => modeBar.OnClickButtonMode(captured), new Vec2(128, 40), "ButtonMode" + mode);
+            [SceneManager.MODE_ADD] = ("\u271A", "Add blocks"),
+            [SceneManager.MODE_DELETE] = ("\u2716", "Delete blocks"),
+            [SceneManager.MODE_POINT] = ("\u261D", "Select blocks one by one"),
+            [SceneManager.MODE_RANGE] = ("\u25AD", "Select the blocks in a rectangle"),
+        };
+        foreach (var tool in s.Tools.All)
+        {
+            int mode = (int)tool.Mode;
+            string full = ToolBox.BarText(tool);
+            var (icon, tip) = icons.TryGetValue(mode, out var it) ? it : (tool.Label, tool.Label);
+            tip += $" ({(int)tool.Shortcut - (int)Key.D0})";
+            var b = Button(modes.gameObject, full, () => modeBar.OnClickButtonMode(mode), new Vec2(128, 40), "ButtonMode" + mode);
             MarkChosenWhenDisabled(b);
             modeBar.m_Buttons[mode] = b.gameObject;
             s.ModeButtons[mode] = b;
-            fit.m_CenterEntries.Add(Fits(b, full, shorter, icon, new[] { 128f, 96f, 48f }, tip));
+            fit.m_CenterEntries.Add(Fits(b, full, tool.Label, icon, new[] { 128f, 96f, 48f }, tip));
         }
         s.ModeBar = modeBar;
         fit.m_Center = modes;
@@ -148,15 +153,13 @@ internal static class ScreenBuilder
         hrt.anchoredPosition = new Vec2(14, -62);
         hint.color = new Rgba(0.12f, 0.15f, 0.2f, 0.85f);
         var modeHint = hint.gameObject.AddComponent<ModeHint>();
-        modeHint.m_SceneManager = m;
-        modeHint.m_Text = hint;
+        modeHint.Wire(m, s.Tools, hint);
         s.Hint = modeHint;
 
         var fps = UiFactory.Label(root, "", 15, TextAlign.Right, "FpsLabel");
         fps.rectTransform.Place(UiAnchor.TopRight, new Vec2(-12, -60), new Vec2(200, 24));
         fps.color = new Rgba(0.1f, 0.12f, 0.15f, 1f);
-        var display = fps.gameObject.AddComponent<FpsDisplay>();
-        display.m_Manager = m.gameObject;
+        fps.gameObject.AddComponent<FpsDisplay>().Wire(m, s.Fps, fps);
         s.FpsLabel = fps;
     }
 
@@ -165,7 +168,7 @@ internal static class ScreenBuilder
         var holder = UiFactory.Element(root, "CameraButtons");
         holder.Place(UiAnchor.BottomRight, new Vec2(-12, 132), new Vec2(150, 210));
         var control = holder.gameObject.AddComponent<UICameraControl>();
-        control.m_Camera = s.ViewCamera.gameObject;
+        control.Wire(s.CameraAngle);
         s.CameraControl = control;
         var o = holder.gameObject;
         var size = new Vec2(46, 46);
@@ -196,8 +199,6 @@ internal static class ScreenBuilder
         var bar = UiFactory.Panel(root, BarColor, "Palette");
         bar.rectTransform.StretchBottom(112);
         var palette = bar.gameObject.AddComponent<ButtonSelectBlock>();
-        palette.m_Manager = s.Manager.gameObject;
-        palette.m_EditBlockManager = s.Thumbnails.gameObject;
 
         var scroll = UiFactory.ScrollView(bar.gameObject, vertical: false, horizontal: true, name: "PaletteScroll");
         scroll.rectTransform.Stretch(8, 150, 8, 8);
@@ -237,8 +238,9 @@ internal static class ScreenBuilder
         var addMax = Notice(root, "The palette is full: it holds at most 100 block types.", "PaletteFull", out var addMaxOk);
         addMaxOk.onClick.AddListener(palette.OnClickButtonAddMaxOK);
         palette.m_RawImageButtonAddMax = addMax;
+        s.Screens.Add(addMax, palette.OnClickButtonAddMaxOK, palette.OnClickButtonAddMaxOK);
         s.Palette = palette;
-        s.ModeBar.m_ButtonAddBlock = bar.gameObject;
+        s.ModeBar.Wire(s.Manager, bar.gameObject);
     }
 
     public static readonly Rgba ShadeColor = new(0.02f, 0.03f, 0.05f, 0.62f);
@@ -275,7 +277,6 @@ internal static class ScreenBuilder
         var row = Bar(bar.gameObject, "Buttons", 8);
         row.Stretch();
         var sel = bar.gameObject.AddComponent<ButtonSelectMode>();
-        sel.m_Manager = m.gameObject;
         foreach (var (mode, text) in new[] { (SceneManager.SELECT_DELETE, "Delete"), (SceneManager.SELECT_MOVE, "Move"), (SceneManager.SELECT_ROTATE, "Rotate"), (SceneManager.SELECT_DUPLICATE, "Duplicate") })
         {
             int captured = mode;
@@ -284,8 +285,6 @@ internal static class ScreenBuilder
             sel.m_Buttons[mode] = b.gameObject;
         }
         Button(row.gameObject, "Colour", sel.OnClickButtonSelectModeColor, new Vec2(130, 44), "ButtonSelectColour");
-        m.m_ButtonSelectMode = bar.gameObject;
-        s.ModeBar.m_ButtonSelectMode = bar.gameObject;
         s.SelectModeBar = sel;
 
         // The selection colour editor.
@@ -302,8 +301,7 @@ internal static class ScreenBuilder
         preview.preserveAspect = true;
         preview.raycastTarget = false;
         var editor = panel.gameObject.AddComponent<RawImageEditBlockColor>();
-        editor.m_Manager = m.gameObject;
-        editor.m_EditBlockManager = s.Thumbnails.gameObject;
+        editor.Wire(m, s.Thumbnails);
         editor.m_RawImageEditBlockColor = panel.gameObject;
         editor.m_RawImagePreview = preview;
         editor.m_ColorPicker = picker.gameObject;
@@ -311,8 +309,9 @@ internal static class ScreenBuilder
         ok.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-20, 18), new Vec2(120, 40));
         var cancel = Button(box.gameObject, "Cancel", editor.OnClickButtonCancel, new Vec2(120, 40), "ButtonCancel");
         cancel.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-150, 18), new Vec2(120, 40));
-        sel.m_RawImageEditBlockColor = panel.gameObject;
+        sel.Wire(m, editor);
         s.ColorEditor = editor;
+        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel);
     }
 
     private static void BuildToastAndProcessing(World w, EditorScene s, SceneObject root)
@@ -352,7 +351,7 @@ internal static class ScreenBuilder
         s.MenuPanel = shade.gameObject;
         s.MenuEntries = list.gameObject;
         s.Manager.m_RawImageMenu = shade.gameObject;
-        s.MenuButton.m_RawImageMenu = shade.gameObject;
+        s.MenuButton.Wire(s.Manager, shade.gameObject);
         Button(list.gameObject, "Close", () => shade.gameObject.SetActive(false), new Vec2(0, 42), "ButtonMenuCancel");
     }
 }

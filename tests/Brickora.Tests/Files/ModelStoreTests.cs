@@ -68,8 +68,7 @@ public class ModelStoreTests
         var bytes = File.ReadAllBytes(PathOf(h, "one"));
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
         var text = System.Text.Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3);
-        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<root>\n  <config>\n    <blockWidth>1.3</blockWidth>", text,
-            StringComparison.OrdinalIgnoreCase);
+        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<root>\n  <config>\n    <blockWidth>1.3</blockWidth>", text);
         var doc = new XmlDocument();
         doc.LoadXml(text);
         var block = doc.SelectSingleNode("/root/blocks/block");
