@@ -88,6 +88,7 @@ internal static class SceneBuilder
         s.ViewCamera = cam;
 
         var m = s.Manager;
+        m.Wire(s.History, s.Ground, s.CameraAngle);
         s.Tools = new ToolBox(m);
         s.CameraGestures = camObj.AddComponent<CameraGestures>();
         s.CameraGestures.Wire(s.CameraAngle);

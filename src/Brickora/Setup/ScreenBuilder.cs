@@ -92,7 +92,6 @@ internal static class ScreenBuilder
         var menuButton = Button(topObj, "Menu", null, new Vec2(110, 40), "ButtonMenu");
         menuButton.rectTransform.Place(UiAnchor.Left, new Vec2(8, 0), new Vec2(110, 40));
         var bm = menuButton.gameObject.AddComponent<ButtonMenu>();
-        bm.m_Manager = m.gameObject;
         menuButton.onClick.AddListener(bm.OnClickButtonMenu);
         s.MenuButton = bm;
         m.m_ButtonMenu = menuButton.gameObject;
@@ -138,7 +137,7 @@ internal static class ScreenBuilder
         var holder = UiFactory.Element(root, "CameraButtons");
         holder.Place(UiAnchor.BottomRight, new Vec2(-12, 132), new Vec2(150, 210));
         var control = holder.gameObject.AddComponent<UICameraControl>();
-        control.m_Camera = s.ViewCamera.gameObject;
+        control.Wire(s.CameraAngle);
         s.CameraControl = control;
         var o = holder.gameObject;
         var size = new Vec2(46, 46);
@@ -169,8 +168,6 @@ internal static class ScreenBuilder
         var bar = UiFactory.Panel(root, BarColor, "Palette");
         bar.rectTransform.StretchBottom(112);
         var palette = bar.gameObject.AddComponent<ButtonSelectBlock>();
-        palette.m_Manager = s.Manager.gameObject;
-        palette.m_EditBlockManager = s.Thumbnails.gameObject;
 
         var scroll = UiFactory.ScrollView(bar.gameObject, vertical: false, horizontal: true, name: "PaletteScroll");
         scroll.rectTransform.Stretch(8, 150, 8, 8);
@@ -273,8 +270,7 @@ internal static class ScreenBuilder
         preview.preserveAspect = true;
         preview.raycastTarget = false;
         var editor = panel.gameObject.AddComponent<RawImageEditBlockColor>();
-        editor.m_Manager = m.gameObject;
-        editor.m_EditBlockManager = s.Thumbnails.gameObject;
+        editor.Wire(m, s.Thumbnails);
         editor.m_RawImageEditBlockColor = panel.gameObject;
         editor.m_RawImagePreview = preview;
         editor.m_ColorPicker = picker.gameObject;
@@ -324,7 +320,7 @@ internal static class ScreenBuilder
         s.MenuPanel = shade.gameObject;
         s.MenuEntries = list.gameObject;
         s.Manager.m_RawImageMenu = shade.gameObject;
-        s.MenuButton.m_RawImageMenu = shade.gameObject;
+        s.MenuButton.Wire(s.Manager, shade.gameObject);
         Button(list.gameObject, "Close", () => shade.gameObject.SetActive(false), new Vec2(0, 42), "ButtonMenuCancel");
     }
 }
