@@ -169,11 +169,18 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
             {
+                bool down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+                if (KeyMap.IsBackButton(e.button.button))
+                {
+                    // The back button acts as the back key, not as a press in the scene.
+                    input.Push(new InputEvent { Kind = down ? InputEventKind.KeyDown : InputEventKind.KeyUp, Key = Key.Back, Modifiers = Mods() });
+                    break;
+                }
                 int button = KeyMap.FromSdlButton(e.button.button);
                 if (button < 0) break;
                 input.Push(new InputEvent
                 {
-                    Kind = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN ? InputEventKind.PointerDown : InputEventKind.PointerUp,
+                    Kind = down ? InputEventKind.PointerDown : InputEventKind.PointerUp,
                     Button = button, Position = ToPixels(e.button.x, e.button.y), Modifiers = Mods(),
                 });
                 break;

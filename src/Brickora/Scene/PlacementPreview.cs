@@ -27,7 +27,7 @@ public sealed class PlacementPreview : Component
         var m = m_SceneManager;
         var input = World.Input;
         bool wanted = m.GetMode() == SceneManager.MODE_ADD && !input.pointerHeld && input.touchCount == 0
-            && m.m_AddBlockSize.X > 0 && !(World.Ui?.IsPointerOverUI(-1) ?? false)
+            && m.m_AddBlockSize.X > 0 && !World.Input.pointerHandled
             && (m.m_RawImageMenu == null || !m.m_RawImageMenu.activeInHierarchy);
         if (!wanted) { Hide(); return; }
 

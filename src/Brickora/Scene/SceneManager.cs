@@ -88,7 +88,6 @@ public sealed partial class SceneManager : Component
         m_DebugMode = false;
         m_FileName = "";
         m_StopWatch = new Platform.Stopwatch(World.Clock);
-        WatchHistory();
     }
 
     public override void onShown()
@@ -102,19 +101,11 @@ public sealed partial class SceneManager : Component
     private Input In => World.Input;
 
     /// <summary>
-    /// Whether the pointer is over the UI. Touches are asked one by one; on the desktop the mouse is asked too,
-    /// so a click on a button never also edits the scene behind it.
+    /// Whether the UI took this frame's pointer (see <see cref="Input.pointerHandled"/>): any touch it took, or the
+    /// mouse when no finger is down. A press that began on the UI stays the UI's, also when its click closed the
+    /// panel under the pointer.
     /// </summary>
-    public bool isPointerOverUI()
-    {
-        var ui = World.Ui;
-        if (ui == null) return false;
-        for (int i = 0; i < In.touchCount; i++)
-            if (ui.IsPointerOverUI(In.GetTouch(i).fingerId)) return true;
-        // A press that began on the UI stays the UI's, also when its click closed the panel under the pointer
-        // (a press and release within one frame, as touchpads send them).
-        return In.touchCount == 0 && (ui.IsPointerOverUI(-1) || ui.PointerCapturedByUI);
-    }
+    public bool isPointerOverUI() => In.anyTouchHandled || (In.touchCount == 0 && In.pointerHandled);
 
     /// <summary>Name of the nearest handle under the pointer, writing the hit point; null on a miss.</summary>
     public string rayUiButton(ref Vec3 point)
@@ -232,13 +223,6 @@ public sealed partial class SceneManager : Component
         bool menuShown = m_RawImageMenu != null && m_RawImageMenu.activeInHierarchy;
         if (m_Mode == MODE_RANGE && m_SelectMode == SELECT_NONE && !menuShown) CameraAngle.SetCameraMode(1);
         else CameraAngle.SetCameraMode(World.Settings.GetInt("CameraMode", 1));
-
-        if (In.backKeyDown && !(Ui?.ConsumeBackKey() ?? false))
-        {
-            if (menuShown) m_RawImageMenu.SetActive(false);
-            else if (m_BlockHistory.m_BlockHistoryIndex < 1) Ui?.OpenMenu();
-            else StartRoutine(buttonHistory(-1));
-        }
     }
 
     private void DispatchTap()
@@ -387,8 +371,4 @@ public interface ISceneUi
     /// <summary>Places the range rectangle: top-left corner and size in screen pixels.</summary>
     void PlaceSelectArea(Vec2 topLeft, Vec2 size);
     void SetToastText(string text);
-    /// <summary>What the menu button does: release the selection with history and show the menu.</summary>
-    void OpenMenu();
-    /// <summary>Lets an open dialog or screen take the back key (it closes itself); true when taken.</summary>
-    bool ConsumeBackKey();
 }

@@ -29,7 +29,10 @@ public sealed partial class EditorScene
     public UICameraControl CameraControl;
     public UiSystem Ui;
     public Canvas Canvas;
-    public EditorScreens Screens;
+    /// <summary>Every screen panel and dialog, listed once; they take the keyboard while open.</summary>
+    public readonly ScreenRegistry Screens = new();
+    /// <summary>The controller's view of the screens (range rectangle, toast).</summary>
+    public EditorScreens SceneUi;
 
     public ButtonSelectBlock Palette;
     public ButtonMode ModeBar;
@@ -60,6 +63,7 @@ public sealed partial class EditorScene
         SceneBuilder.Build(world, s);
         HandleBuilder.Build(world, s);
         ScreenBuilder.Build(world, s);
+        Wiring.Verify(world);
         world.EndLoad();
         return s;
     }

@@ -20,16 +20,4 @@ public sealed class EditorScreens : ISceneUi
     }
 
     public void SetToastText(string text) => _s.ToastLabel.text = text;
-
-    public void OpenMenu() => _s.MenuButton.OnClickButtonMenu();
-
-    /// <summary>Screens that close on the back key before the editor sees it, most recently opened first.</summary>
-    public readonly List<Func<bool>> BackKeyHandlers = new();
-
-    public bool ConsumeBackKey()
-    {
-        for (int i = BackKeyHandlers.Count - 1; i >= 0; i--)
-            if (BackKeyHandlers[i]()) return true;
-        return false;
-    }
 }

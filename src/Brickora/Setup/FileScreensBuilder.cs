@@ -69,40 +69,27 @@ internal static class FileScreensBuilder
         s.FileSave.m_RawImageFileFailedWrite = s.FailedWriteNotice.gameObject;
         s.FileSave.m_RawImageQuestionLike = s.QuestionLikePanel;
 
-        var bm = s.MenuButton;
-        bm.m_RawImageFileNew = s.FileNewDialog.gameObject;
-        bm.m_RawImageFileOpen = s.FileOpenPanel;
-        bm.m_RawImageFileSave = s.FileSavePanel;
-        bm.m_RawImageFileDelete = s.FileDeleteDialog.gameObject;
-        bm.m_RawImageFileNotSupported = s.NotSupportedNotice.gameObject;
-        bm.m_RawImageFileFailedDelete = s.FailedDeleteNotice.gameObject;
-        bm.m_RawImageFileFailedWrite = s.FailedWriteNotice.gameObject;
-        bm.m_RawImageQuestionLike = s.QuestionLikePanel;
-        bm.m_RawImageSetting = s.SettingPanel;
-        bm.m_HiddenAtStart.Add(s.QuestionLike2Panel);
-        bm.m_HiddenAtStart.Add(s.QuitDialog.gameObject);
-        bm.m_HiddenAtStart.Add(s.OpenUnsavedDialog.gameObject);
-        bm.m_HiddenAtStart.Add(s.RecoveryDialog.gameObject);
-
         BuildMenuEntries(s, menu);
 
-        // Topmost first: what Enter confirms and Escape cancels.
-        s.FileModals.AddRange(new[]
-        {
-            Modal(s.RecoveryDialog), Modal(s.QuitDialog), Modal(s.OpenUnsavedDialog), Modal(s.FailedWriteNotice), Modal(s.FailedDeleteNotice), Modal(s.NotSupportedNotice),
-            new EditorScene.FileModal(s.QuestionLike2Panel, s.QuestionLike.OnClickButtoQuestionLikeOK, s.QuestionLike.OnClickButtoQuestionLikeNotNeeded),
-            new EditorScene.FileModal(s.QuestionLikePanel, s.QuestionLike.OnClickButtoQuestionLikeYes, s.QuestionLike.OnClickButtoQuestionLikeNo),
-            Modal(s.FileDeleteDialog), Modal(s.FileNewDialog),
-            new EditorScene.FileModal(s.SettingPanel, s.Setting.OnClickButtonOK, s.Setting.OnClickButtonCancel),
-            new EditorScene.FileModal(s.FileSavePanel, s.FileSave.OnClickButtonOK, s.FileSave.OnClickButtonCancel),
-            new EditorScene.FileModal(s.FileOpenPanel, null, s.FileOpen.OnClickButtonCancel),
-        });
-        s.Screens.BackKeyHandlers.Add(s.CancelTopFileScreen);
-        var keys = m.gameObject.AddComponent<FileShortcuts>();
-        keys.m_Scene = s;
+        // Each screen once: hidden now, and while open it takes the keyboard (Escape cancels it, Enter confirms it).
+        var screens = s.Screens;
+        screens.Add(s.MenuPanel, menu.OnClickButtonCancel, keys: (key, mods) => MenuKeys(s, key, mods));
+        screens.Add(s.FileOpenPanel, s.FileOpen.OnClickButtonCancel);
+        screens.Add(s.FileSavePanel, s.FileSave.OnClickButtonCancel, s.FileSave.OnClickButtonOK);
+        screens.Add(s.SettingPanel, s.Setting.OnClickButtonCancel, s.Setting.OnClickButtonOK);
+        screens.Add(s.QuestionLikePanel, s.QuestionLike.OnClickButtoQuestionLikeNo, s.QuestionLike.OnClickButtoQuestionLikeYes);
+        screens.Add(s.QuestionLike2Panel, s.QuestionLike.OnClickButtoQuestionLikeNotNeeded, s.QuestionLike.OnClickButtoQuestionLikeOK);
+        foreach (var d in new[] { s.FileNewDialog, s.FileDeleteDialog, s.NotSupportedNotice, s.FailedDeleteNotice, s.FailedWriteNotice, s.QuitDialog, s.OpenUnsavedDialog, s.RecoveryDialog })
+            screens.Add(d.gameObject, d.OnClickButtoCancel, d.OnClickButtoOK);
     }
 
-    private static EditorScene.FileModal Modal(DialogWithOkAndCancel d) => new(d.gameObject, d.OnClickButtoOK, d.OnClickButtoCancel);
+    /// <summary>The menu's own keys: Ctrl+S and Ctrl+O go on to the save and open screens.</summary>
+    private static bool MenuKeys(EditorScene s, Key key, KeyModifiers mods)
+    {
+        if (mods != KeyModifiers.Ctrl || (key != Key.S && key != Key.O)) return false;
+        s.OpenFileScreen(save: key == Key.S);
+        return true;
+    }
 
     // ---------------------------------------------------------------- shared pieces
 

@@ -16,7 +16,6 @@ internal static class PaletteScreensBuilder
         BuildBlockEditor(w, s, root);
         BuildSortScreen(w, s, root);
         BuildInterstitial(w, s, root);
-        root.AddComponent<PaletteShortcutGuard>().Scene = s;
     }
 
     /// <summary>A full-screen dimming shade with a centred dark rounded box.</summary>
@@ -108,12 +107,7 @@ internal static class PaletteScreensBuilder
         s.Palette.m_RawImageEditBlock = shade;
         s.BlockEditor = editor;
         s.BlockEditorPanel = shade;
-        s.Screens.BackKeyHandlers.Add(() =>
-        {
-            if (!shade.activeInHierarchy) return false;
-            editor.OnClickButtonCancel();
-            return true;
-        });
+        s.Screens.Add(shade, editor.OnClickButtonCancel);
     }
 
     private static void BuildSortScreen(World w, EditorScene s, SceneObject root)
@@ -183,12 +177,7 @@ internal static class PaletteScreensBuilder
         s.SortScreen = sort;
         s.SortPanel = shade;
         s.SortList = list;
-        s.Screens.BackKeyHandlers.Add(() =>
-        {
-            if (!shade.activeInHierarchy) return false;
-            sort.OnClickButtonCancel();
-            return true;
-        });
+        s.Screens.Add(shade, sort.OnClickButtonCancel);
     }
 
     /// <summary>
@@ -213,19 +202,5 @@ internal static class PaletteScreensBuilder
         ad.m_Dummy = card.gameObject;
         s.Manager.m_AdController = spot.gameObject;
         s.Interstitial = ad;
-    }
-}
-
-/// <summary>Keeps the editor's keyboard shortcuts quiet while the block type editor or the sort screen is shown.</summary>
-internal sealed class PaletteShortcutGuard : Component
-{
-    public EditorScene Scene;
-
-    public override void onCreated()
-    {
-        var keys = Scene?.Shortcuts;
-        if (keys == null) return;
-        var before = keys.m_ScreenOpen;
-        keys.m_ScreenOpen = () => (before?.Invoke() ?? false) || Scene.PaletteScreenOpen;
     }
 }

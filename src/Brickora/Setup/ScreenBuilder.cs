@@ -44,8 +44,8 @@ internal static class ScreenBuilder
         s.Canvas = canvas;
         var root = canvas.gameObject;
         var m = s.Manager;
-        s.Screens = new EditorScreens(s);
-        m.Ui = s.Screens;
+        s.SceneUi = new EditorScreens(s);
+        m.Ui = s.SceneUi;
 
         // Range rectangle: drawn while a range drag is in progress; its top-left corner is its reference point.
         var area = UiFactory.Panel(root, new Rgba(0.35f, 0.65f, 1f, 0.16f), "SelectArea");
@@ -75,9 +75,10 @@ internal static class ScreenBuilder
         s.Preview = preview;
 
         var keys = s.Manager.gameObject.AddComponent<KeyboardShortcuts>();
-        keys.m_SceneManager = m;
-        keys.m_ButtonMode = s.ModeBar;
+        keys.Wire(m, s.ModeBar, s.Screens, save => s.OpenFileScreen(save), s.MenuButton.OnClickButtonMenu);
         s.Shortcuts = keys;
+        // Short messages ("Successful.") read over every screen.
+        s.ToastPanel.SetAsLastSibling();
     }
 
     private static void BuildTopBar(World w, EditorScene s, SceneObject root)
@@ -211,6 +212,7 @@ internal static class ScreenBuilder
         var addMax = Notice(root, "The palette is full: it holds at most 100 block types.", "PaletteFull", out var addMaxOk);
         addMaxOk.onClick.AddListener(palette.OnClickButtonAddMaxOK);
         palette.m_RawImageButtonAddMax = addMax;
+        s.Screens.Add(addMax, palette.OnClickButtonAddMaxOK, palette.OnClickButtonAddMaxOK);
         s.Palette = palette;
         s.ModeBar.m_ButtonAddBlock = bar.gameObject;
     }
@@ -287,6 +289,7 @@ internal static class ScreenBuilder
         cancel.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-150, 18), new Vec2(120, 40));
         sel.m_RawImageEditBlockColor = panel.gameObject;
         s.ColorEditor = editor;
+        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel);
     }
 
     private static void BuildToastAndProcessing(World w, EditorScene s, SceneObject root)

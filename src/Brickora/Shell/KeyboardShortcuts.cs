@@ -1,22 +1,36 @@
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
 namespace Brickora.Shell;
 
 /// <summary>
-/// Desktop keys on top of the on-screen controls: 1 to 4 choose the modes, Ctrl+Z / Ctrl+Y / Ctrl+Shift+Z undo and
-/// redo, Ctrl+A selects everything, Ctrl+D duplicates the selection, R turns it, Delete removes it, and the arrow
-/// keys and Page Up / Page Down tap the move arrows while they are shown.
-/// Keys go to a text field instead while one has the keyboard.
+/// The keyboard, in one place. A text field with the keyboard gets the keys first; then, while any listed screen
+/// or dialog is open, the topmost one takes every key (<see cref="ScreenRegistry.TakeKey"/>). Only with none open
+/// do the editor's keys work: 1 to 4 choose the modes, Ctrl+Z / Ctrl+Y / Ctrl+Shift+Z undo and redo, Ctrl+A
+/// selects everything, Ctrl+D duplicates the selection, R turns it, Delete removes it, Escape lets it go, Ctrl+S /
+/// Ctrl+O open the save and open screens, and the arrow keys and Page Up / Page Down tap the move arrows while they
+/// are shown. The back key (the mouse's back button, Alt+Left) closes the topmost screen, else undoes while there
+/// is history to undo, else opens the menu.
 /// </summary>
-public sealed class KeyboardShortcuts : Component
+public sealed class KeyboardShortcuts : Component, IWired
 {
     public SceneManager m_SceneManager;
     public ButtonMode m_ButtonMode;
-    /// <summary>Screens that take the keyboard while shown (dialogs); shortcuts stay quiet then.</summary>
-    public Func<bool> m_ScreenOpen = () => false;
-    /// <summary>Extra shortcuts of other screens (save, open); return true when handled.</summary>
-    public Func<Key, KeyModifiers, bool> m_Extra;
+    private ScreenRegistry _screens;
+    private Action<bool> _openFileScreen;
+    private Action _openMenu;
+
+    public void Wire(SceneManager manager, ButtonMode modes, ScreenRegistry screens, Action<bool> openFileScreen, Action openMenu)
+    {
+        m_SceneManager = Wired.Need(manager);
+        m_ButtonMode = Wired.Need(modes);
+        _screens = Wired.Need(screens);
+        _openFileScreen = Wired.Need(openFileScreen);
+        _openMenu = Wired.Need(openMenu);
+    }
+
+    public bool IsWired => _screens != null;
 
     public override void onFrame()
     {
@@ -24,21 +38,32 @@ public sealed class KeyboardShortcuts : Component
         if (ui != null && ui.HasKeyboardFocus) return;
         foreach (var (key, mods) in World.Input.keyPresses)
         {
-            if (m_Extra != null && m_Extra(key, mods)) continue;
-            if (m_ScreenOpen()) continue;
+            if (_screens.TakeKey(key, mods)) continue;
             Handle(key, mods);
         }
+        if (World.Input.backKeyDown) Back();
+    }
+
+    private void Back()
+    {
+        var m = m_SceneManager;
+        if (_screens.CancelTopmost()) return;
+        if (!m.m_BlockHistory.CanUndo) _openMenu();
+        else m.OnClickButtonHistory(-1);
     }
 
     private void Handle(Key key, KeyModifiers mods)
     {
         var m = m_SceneManager;
         bool ctrl = (mods & KeyModifiers.Ctrl) != 0, shift = (mods & KeyModifiers.Shift) != 0;
-        if (ctrl && key == Key.Z && !shift) { if (m.m_BlockHistory.m_BlockHistoryIndex > 0 || m.m_SelectBlock.Count > 0) m.OnClickButtonHistory(-1); return; }
-        if (ctrl && (key == Key.Y || (key == Key.Z && shift))) { if (m.m_BlockHistory.m_BlockHistoryIndex < m.m_BlockHistory.m_BlockHistory.Count - 1) m.OnClickButtonHistory(1); return; }
+        if ((mods & KeyModifiers.Alt) != 0) return; // Alt+Left is the back key; no other Alt keys
+        if (mods == KeyModifiers.Ctrl && (key == Key.S || key == Key.O)) { _openFileScreen(key == Key.S); return; }
+        if (ctrl && key == Key.Z && !shift) { if (m.m_BlockHistory.CanUndo || m.m_SelectBlock.Count > 0) m.OnClickButtonHistory(-1); return; }
+        if (ctrl && (key == Key.Y || (key == Key.Z && shift))) { if (m.m_BlockHistory.CanRedo) m.OnClickButtonHistory(1); return; }
         if (ctrl && key == Key.A) { SelectAll(); return; }
         if (ctrl && key == Key.D) { if (m.m_SelectBlock.Count > 0) m.SetSelectMode(SceneManager.SELECT_DUPLICATE); return; }
         if (ctrl) return;
+        if (key == Key.Escape) { m.ReleaseSelectBlock(true); return; }
         if (key == Key.R && m.m_SelectBlock.Count > 0)
         {
             // R turns the selection a quarter, as a turn handle does.
