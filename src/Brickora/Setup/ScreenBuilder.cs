@@ -38,7 +38,7 @@ internal static class ScreenBuilder
         return layout.rectTransform;
     }
 
-    public static void Build(World w, EditorScene s)
+    public static void Build(World w, EditorScene s, Func<Gallery.GalleryClient> connectGallery)
     {
         var canvas = UiFactory.Canvas(w, "Canvas");
         s.Canvas = canvas;
@@ -68,6 +68,7 @@ internal static class ScreenBuilder
         BuildMenu(w, s, root);
         FileScreensBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
+        GalleryScreensBuilder.Build(w, s, root, connectGallery);
 
         var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
         preview.m_SceneManager = m;
