@@ -60,9 +60,6 @@ public sealed class CloudManager : Component, IWired
         check();
     }
 
-    /// <summary>Where the mail the hosted service has just written is (it has no mail server), or null.</summary>
-    public string NewestOutboxMail(DateTime sinceUtc) => m_CloudAuth?.NewestOutboxMail(sinceUtc);
-
     private void release()
     {
         var client = m_CloudAuth;

@@ -29,6 +29,10 @@ public sealed class GalleryClient : IAsyncDisposable
     private readonly PushKey _pushKey = new();
     private readonly SemaphoreSlim _refreshGate = new(1, 1);
     private readonly object _lock = new();
+    /// <summary>Accounts created by this client whose verification mail went out with the creation, and when.</summary>
+    private readonly Dictionary<string, DateTime> _registrationMail = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>How long a mail request waits for the service in the app to write its mail.</summary>
+    private static readonly TimeSpan MailWait = TimeSpan.FromSeconds(2);
 
     // The sign-in: the stored user and refresh token, and the access token of this run.
     private CloudUser _user;
@@ -72,29 +76,54 @@ public sealed class GalleryClient : IAsyncDisposable
     public CloudTask<CloudUser> SignInWithEmail(string email, string password, Action<CloudTask<CloudUser>> done) =>
         Start("SignInWithEmailAndPasswordAsync", ct => SignInAsync(email, password, ct), done);
 
-    /// <summary>Creates an e-mail account and leaves it signed in (where the service lets an unverified account sign in).</summary>
+    /// <summary>
+    /// Creates an e-mail account and leaves it signed in. The service mails the verification link as part of the
+    /// creation; <see cref="SendEmailVerification"/> for the new account then reports that mail instead of asking
+    /// for a second one.
+    /// </summary>
     public CloudTask<CloudUser> CreateUser(string email, string password, Action<CloudTask<CloudUser>> done) =>
         Start("CreateUserWithEmailAndPasswordAsync", async ct =>
         {
+            var since = DateTime.UtcNow;
             await PostJsonAsync("auth/register", new JsonObject { ["email"] = email, ["password"] = password }, ct);
+            lock (_lock) _registrationMail[email] = since;
             return await SignInAsync(email, password, ct);
         }, done);
 
-    /// <summary>Asks the service to mail a verification link to the user's address.</summary>
-    public CloudTask SendEmailVerification(CloudUser user, Action<CloudTask> done) =>
+    /// <summary>
+    /// Has a verification link mailed to the user's address. Gives where the mail is when the service in the app
+    /// wrote it to its outbox, else null.
+    /// </summary>
+    public CloudTask<string> SendEmailVerification(CloudUser user, Action<CloudTask<string>> done) =>
         Start("SendEmailVerificationAsync", async ct =>
         {
             if (user == null || string.IsNullOrEmpty(user.Email)) throw new InvalidOperationException("No e-mail account is signed in.");
-            await PostJsonAsync("auth/resendConfirmationEmail", new JsonObject { ["email"] = user.Email }, ct);
-            return true;
+            DateTime since;
+            bool sentWithAccount;
+            lock (_lock) sentWithAccount = _registrationMail.Remove(user.Email, out since);
+            if (!sentWithAccount)
+            {
+                since = DateTime.UtcNow;
+                await PostJsonAsync("auth/resendConfirmationEmail", new JsonObject { ["email"] = user.Email }, ct);
+            }
+            return await OutboxMailAsync(since, ct);
         }, done);
 
-    public CloudTask SendPasswordResetEmail(string email, Action<CloudTask> done) =>
+    /// <summary>Has a password-reset link mailed to the address; gives the outbox mail as <see cref="SendEmailVerification"/> does.</summary>
+    public CloudTask<string> SendPasswordResetEmail(string email, Action<CloudTask<string>> done) =>
         Start("SendPasswordResetEmailAsync", async ct =>
         {
+            var since = DateTime.UtcNow;
             await PostJsonAsync("auth/forgotPassword", new JsonObject { ["email"] = email }, ct);
-            return true;
+            return await OutboxMailAsync(since, ct);
         }, done);
+
+    /// <summary>The mail the service in the app wrote since the request began (it writes a moment after answering).</summary>
+    private async Task<string> OutboxMailAsync(DateTime sinceUtc, CancellationToken ct)
+    {
+        var mail = _endpoint.Mail;
+        return mail == null ? null : await mail.WaitAsync(sinceUtc.AddMilliseconds(-50), MailWait, ct);
+    }
 
     /// <summary>Forgets the sign-in, also the stored one.</summary>
     public void SignOut()
@@ -329,25 +358,6 @@ public sealed class GalleryClient : IAsyncDisposable
         string key = Path.GetFileNameWithoutExtension(objectName ?? ""), ext = Path.GetExtension(objectName ?? "");
         if (!Gallery.PushKey.IsKey(key) || (ext != ".vb" && ext != ".jpg")) throw new ArgumentException($"\"{objectName}\" is not a gallery object name.");
         return "storage/" + STORAGE_DIR + "/" + objectName;
-    }
-
-    // ------------------------------------------------------------------ mail outbox
-
-    /// <summary>
-    /// The newest mail the embedded service wrote to its outbox since <paramref name="sinceUtc"/>, or null (a gallery
-    /// elsewhere sends its mail itself).
-    /// </summary>
-    public string NewestOutboxMail(DateTime sinceUtc)
-    {
-        string folder = _endpoint.OutboxFolder;
-        try
-        {
-            if (folder == null || !Directory.Exists(folder)) return null;
-            return new DirectoryInfo(folder).EnumerateFiles("*.eml")
-                .Where(f => f.LastWriteTimeUtc >= sinceUtc.AddSeconds(-1))
-                .OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     // ------------------------------------------------------------------ plumbing

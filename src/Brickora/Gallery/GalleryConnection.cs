@@ -5,11 +5,8 @@ namespace Brickora.Gallery;
 /// <summary>Makes the gallery client the settings ask for.</summary>
 public static class GalleryConnection
 {
-    /// <summary>
-    /// Starts the gallery service inside the app (data folder, then a cancellation): set by the part of the app that
-    /// carries the service; null while none is built in.
-    /// </summary>
-    public static Func<string, CancellationToken, Task<EmbeddedGallery>> StartEmbedded;
+    /// <summary>Starts the gallery service inside the app (its data folder, a cancellation); tests may start theirs.</summary>
+    public static Func<string, CancellationToken, Task<EmbeddedGallery>> StartEmbedded = EmbeddedGalleryService.StartAsync;
 
     /// <summary>The client for the "GalleryUrl" setting, or for the service in the app; null when there is neither.</summary>
     public static GalleryClient Open(World world)

@@ -2,8 +2,50 @@ using Brickora.Platform;
 
 namespace Brickora.Gallery;
 
-/// <summary>A gallery service running inside this process: where it listens, where its mail goes, how to stop it.</summary>
-public sealed record EmbeddedGallery(Uri Address, string OutboxFolder, IAsyncDisposable Host);
+/// <summary>A gallery service running inside this process: where it listens, the mails it writes, how to stop it.</summary>
+public sealed record EmbeddedGallery(Uri Address, MailWatch Mail, IAsyncDisposable Host);
+
+/// <summary>The mails the service in the app wrote to its outbox folder (it has no mail server to send them).</summary>
+public sealed class MailWatch
+{
+    private readonly object _lock = new();
+    private readonly List<(DateTime at, string path)> _mails = new();
+    private TaskCompletionSource _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The service wrote the mail at <paramref name="path"/> (any thread).</summary>
+    public void Written(string path)
+    {
+        TaskCompletionSource signal;
+        lock (_lock)
+        {
+            _mails.Add((DateTime.UtcNow, path));
+            if (_mails.Count > 50) _mails.RemoveAt(0);
+            signal = _next;
+            _next = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        signal.TrySetResult();
+    }
+
+    /// <summary>The newest mail written since <paramref name="sinceUtc"/>, waiting up to <paramref name="timeout"/> for one; null when none came.</summary>
+    public async Task<string> WaitAsync(DateTime sinceUtc, TimeSpan timeout, CancellationToken ct)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            Task next;
+            lock (_lock)
+            {
+                for (int i = _mails.Count - 1; i >= 0; i--)
+                    if (_mails[i].at >= sinceUtc) return _mails[i].path;
+                next = _next.Task;
+            }
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return null;
+            await Task.WhenAny(next, Task.Delay(left, ct)).ConfigureAwait(false);
+            ct.ThrowIfCancellationRequested();
+        }
+    }
+}
 
 /// <summary>
 /// Where the gallery service is: the address of the "GalleryUrl" setting, or a service started inside the app on
@@ -66,8 +108,8 @@ public sealed class GalleryEndpoint : IAsyncDisposable
     /// <summary>What a stored sign-in belongs to: the address, or the embedded service.</summary>
     public string Id => _fixed?.ToString() ?? EMBEDDED_ID;
 
-    /// <summary>Where the embedded service writes the mails it cannot send; null for a gallery elsewhere.</summary>
-    public string OutboxFolder => IsEmbedded ? Path.Combine(_embeddedDir, "outbox") : null;
+    /// <summary>The mails of the service in the app, once it runs; null for a gallery elsewhere (it sends its mail itself).</summary>
+    public MailWatch Mail => IsEmbedded && _running is { IsCompletedSuccessfully: true } r ? r.Result.Mail : null;
 
     /// <summary>Starts the embedded service now, if it is not running yet (the gallery is being opened).</summary>
     public void Warm()

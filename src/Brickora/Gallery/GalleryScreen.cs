@@ -94,9 +94,8 @@ public abstract class GalleryScreen : Component, IWired
     }
 
     /// <summary>"Successful.", and where the mail is when the service in the app wrote it to its outbox.</summary>
-    protected void toastMailSent(DateTime sentSinceUtc)
+    protected void toastMailSent(string mail)
     {
-        string mail = Cloud.NewestOutboxMail(sentSinceUtc);
         if (mail == null) { Manager.ShowToast("Successful."); return; }
         World.Log.Info("Gallery mail written to " + mail);
         Manager.ShowToast("Successful. There is no mail server: the mail is in " + mail);

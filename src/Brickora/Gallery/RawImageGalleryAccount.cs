@@ -38,7 +38,6 @@ public sealed class RawImageGalleryAccount : GalleryScreen
         if (!string.Equals(password, confirm, StringComparison.Ordinal)) { callbackClickButtonFile(-3); return; }
         var auth = Cloud.GetAuth();
         if (auth == null) { callbackClickButtonFile(-1); return; }
-        var started = DateTime.UtcNow;
         track(auth.CreateUser(email, password, t =>
         {
             if (t.IsSucceeded)
@@ -49,7 +48,7 @@ public sealed class RawImageGalleryAccount : GalleryScreen
                     if (v.IsSucceeded)
                     {
                         World.Settings.SetString(RawImageGalleryLogin.ACCOUNT_EMAIL_KEY, email);
-                        callbackClickButtonFile(0, started);
+                        callbackClickButtonFile(0, v.Result);
                     }
                     else callbackClickButtonFile(-1);
                     done(v);
@@ -60,16 +59,16 @@ public sealed class RawImageGalleryAccount : GalleryScreen
         }));
     }
 
-    public void callbackClickButtonFile(int result) => callbackClickButtonFile(result, DateTime.MaxValue);
+    public void callbackClickButtonFile(int result) => callbackClickButtonFile(result, null);
 
-    private void callbackClickButtonFile(int result, DateTime mailSinceUtc)
+    private void callbackClickButtonFile(int result, string outboxMail)
     {
         switch (result)
         {
             case 0:
                 m_Panel.SetActive(false);
                 m_RawImageGalleryLogin.SetActive(true);
-                toastMailSent(mailSinceUtc);
+                toastMailSent(outboxMail);
                 break;
             case -1: showConnectFailed(); break;
             case -2: showError("Need to set 'Email' and 'Password' and 'Confirm Password'."); break;

@@ -38,24 +38,23 @@ public sealed class RawImageGalleryPassword : GalleryScreen
         if (email.Length == 0) { callbackClickButtonFile(-2); return; }
         var auth = Cloud.GetAuth();
         if (auth == null) { callbackClickButtonFile(-1); return; }
-        var started = DateTime.UtcNow;
         track(auth.SendPasswordResetEmail(email, t =>
         {
-            callbackClickButtonFile(t.IsSucceeded ? 0 : -1, started);
+            callbackClickButtonFile(t.IsSucceeded ? 0 : -1, t.Result);
             done(t);
         }));
     }
 
-    public void callbackClickButtonFile(int result) => callbackClickButtonFile(result, DateTime.MaxValue);
+    public void callbackClickButtonFile(int result) => callbackClickButtonFile(result, null);
 
-    private void callbackClickButtonFile(int result, DateTime mailSinceUtc)
+    private void callbackClickButtonFile(int result, string outboxMail)
     {
         switch (result)
         {
             case 0:
                 m_Panel.SetActive(false);
                 m_RawImageGalleryLogin.SetActive(true);
-                toastMailSent(mailSinceUtc);
+                toastMailSent(outboxMail);
                 break;
             case -1: showConnectFailed(); break;
             case -2: showError("Need to set 'Email'."); break;
