@@ -107,9 +107,9 @@ internal static class GalleryScreensBuilder
         var top = s.ModeBar.gameObject.parent;
         var bar = UiFactory.Element(top, "GalleryModeBar");
         bar.Place(UiAnchor.Center, Vec2.Zero, new Vec2(560, 52));
-        var label = UiFactory.Label(bar.gameObject, "Viewing a model from the gallery", 16, TextAlign.Left, "Text");
+        var label = UiFactory.Label(bar.gameObject, "Viewing a gallery model", 16, TextAlign.Left, "Text");
         label.color = Muted;
-        label.rectTransform.Place(UiAnchor.Left, new Vec2(260 + 130, 0), new Vec2(300, ButtonHeight));
+        label.rectTransform.Place(UiAnchor.Left, new Vec2(382, 0), new Vec2(200, ButtonHeight));
         return bar.gameObject;
     }
 
