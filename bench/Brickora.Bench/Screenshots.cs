@@ -92,6 +92,7 @@ public static class Screenshots
     {
         Directory.CreateDirectory(outDir);
         FileScreenShots.Run(outDir);
+        ExportShots.Run(outDir);
         using (var s = new Session())
         {
             s.Save(Path.Combine(outDir, "01-start.png"));

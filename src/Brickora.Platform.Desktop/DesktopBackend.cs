@@ -53,8 +53,13 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         UpdateSize();
     }
 
-    /// <summary>Opens the window (resizable, high-DPI aware) and its GL context. Throws when SDL or GL are unavailable.</summary>
-    public static DesktopBackend Create(string title, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false)
+    /// <summary>
+    /// Opens the window (resizable, high-DPI aware) and its GL context. Throws when SDL or GL are unavailable.
+    /// <paramref name="offscreenOnly"/>: the caller only draws into render targets (a command-line render); the
+    /// window is then a hidden stand-in for the context, with no text input and no frame pacing.
+    /// </summary>
+    public static DesktopBackend Create(string title, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false,
+        bool offscreenOnly = false)
     {
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
@@ -72,7 +77,8 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
 
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        if (hidden) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        if (hidden || offscreenOnly) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        if (offscreenOnly) flags &= ~(SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         var window = SDL_CreateWindow(title ?? "", Math.Max(1, width), Math.Max(1, height), flags);
         if (window == null)
         {
@@ -89,9 +95,12 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             throw new InvalidOperationException("could not create an OpenGL 3.3 core context: " + err);
         }
         SDL_GL_MakeCurrent(window, ctx);
-        bool vsync = SDL_GL_SetSwapInterval(1);
-        SDL_SetWindowMinimumSize(window, 320, 240);
-        SDL_StartTextInput(window);
+        bool vsync = !offscreenOnly && SDL_GL_SetSwapInterval(1);
+        if (!offscreenOnly)
+        {
+            SDL_SetWindowMinimumSize(window, 320, 240);
+            SDL_StartTextInput(window);
+        }
         try
         {
             return new DesktopBackend(window, ctx, vsync);
@@ -401,7 +410,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     public Vec2 MeasureText(string text, float fontSize) => SkiaText.Measure(text, fontSize);
 
     public byte[] EncodeJpeg(Image image, int quality) => SkiaCodec.EncodeJpeg(image, quality);
-    public byte[] EncodePng(Image image) => SkiaCodec.EncodePng(image);
+    public byte[] EncodePng(Image image) => PngWriter.Encode(image);
     public Image DecodeImage(byte[] data) => SkiaCodec.Decode(data);
 
     // ---- desktop ----

@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brickora.GalleryServer;
 using Brickora.GalleryServer.Database;
+using Microsoft.EntityFrameworkCore;
 
 namespace Brickora.GalleryServer.Tests;
 
@@ -60,6 +61,11 @@ public sealed class TestGallery : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        await using (var scope = Service.Services.CreateAsyncScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<Data.GalleryDbContext>();
+            if (!db.Database.IsSqlite()) await db.Database.EnsureDeletedAsync();
+        }
         await Service.DisposeAsync();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

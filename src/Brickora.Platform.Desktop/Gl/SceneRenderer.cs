@@ -5,9 +5,10 @@ namespace Brickora.Platform.Desktop.Gl;
 
 /// <summary>
 /// Draws what one camera sees into the bound framebuffer: background, opaque meshes, transparent meshes back to
-/// front, then overlay meshes over everything (depth cleared first). Faces are never culled, so meshes of either
-/// winding draw; normals come per vertex from the mesh. Opaque meshes that differ only in their placement and colour
-/// go out together as one instanced draw.
+/// front, then overlay meshes over everything (depth cleared first). Faces are culled only for meshes that say
+/// their winding allows it (<see cref="Mesh.BackFaceCulling"/>); normals come per vertex from the mesh. Opaque meshes
+/// that differ only in their placement and colour go out together as one instanced draw, and instanced renderers
+/// draw their whole instance buffer in one call.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -45,6 +46,8 @@ internal sealed class SceneRenderer : IDisposable
     private uint[] _itemTexture = new uint[256];
 
     private readonly List<DrawItem> _opaque = new(), _transparent = new(), _overlayOpaque = new(), _overlayTransparent = new();
+    private readonly List<InstancedMeshRenderer> _instanced = new();
+    private bool _culling;
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
 
     public SceneRenderer(GL gl, GlResources res)
@@ -65,6 +68,10 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Viewport(0, 0, (uint)width, (uint)height);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.Disable(EnableCap.CullFace);
+        // Cameras look down their +z (a left-handed view), which mirrors the picture: a triangle wound counter-clockwise
+        // around its outward normal shows clockwise on screen.
+        _gl.FrontFace(FrontFaceDirection.CW);
+        _culling = false;
         _gl.ColorMask(true, true, true, true);
         _gl.DepthMask(true);
         var bg = cam.backgroundColor;
@@ -87,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
         var forward = cam.transform.forward;
 
         Collect(world, cam.cullingMask, camPos);
-        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count == 0) return;
+        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return;
 
         _mesh.Use();
         _mesh.Set("uViewProj", viewProj);
@@ -105,6 +112,7 @@ internal sealed class SceneRenderer : IDisposable
         _gl.DepthFunc(DepthFunction.Lequal);
 
         DrawOpaque(_opaque);
+        DrawInstanced(_instanced);
         DrawTransparent(_transparent);
         if (_overlayOpaque.Count + _overlayTransparent.Count > 0)
         {
@@ -117,9 +125,52 @@ internal sealed class SceneRenderer : IDisposable
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
         _gl.Disable(EnableCap.DepthTest);
+        SetCulling(false);
         _gl.BindVertexArray(0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
-        _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear();
+        _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear(); _instanced.Clear();
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) _gl.Enable(EnableCap.CullFace); else _gl.Disable(EnableCap.CullFace);
+    }
+
+    /// <summary>Each instanced renderer: its mesh once per instance, placements and colours from its buffer.</summary>
+    private unsafe void DrawInstanced(List<InstancedMeshRenderer> items)
+    {
+        if (items.Count == 0) return;
+        _gl.Disable(EnableCap.Blend);
+        _gl.DepthMask(true);
+        foreach (var r in items)
+        {
+            var gm = _res.Mesh(r.mesh);
+            var gi = _res.Instances(r.instances);
+            if (gm == null || gi == null) continue;
+            var m = r.sharedMaterial ?? DefaultMaterial;
+            uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
+            SetCulling(gm.BackFaceCulling);
+            _mesh.Set("uInstanced", 1);
+            _mesh.Set("uLit", m.lit ? 1 : 0);
+            _mesh.Set("uShininess", m.shininess);
+            _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
+            _mesh.Set("uUvScale", m.mainTextureScale);
+            _gl.BindTexture(TextureTarget.Texture2D, tex);
+            _gl.BindVertexArray(gm.Vao);
+            _gl.BindBuffer(BufferTargetARB.ArrayBuffer, gi.Vbo);
+            if (!gm.InstanceAttributes)
+            {
+                for (uint a = 3; a < 8; a++) { _gl.EnableVertexAttribArray(a); _gl.VertexAttribDivisor(a, 1); }
+                gm.InstanceAttributes = true;
+            }
+            _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
+            for (uint c = 0; c < 4; c++)
+                _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
+            _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
+            _mesh.Set("uInstanced", 0);
+        }
     }
 
     private void DrawOpaque(List<DrawItem> items)
@@ -217,6 +268,7 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void DrawBatch(in BatchKey key, int start, int count)
     {
         var gm = key.Mesh;
+        SetCulling(gm.BackFaceCulling);
         _mesh.Set("uInstanced", 1);
         _mesh.Set("uLit", key.Lit ? 1 : 0);
         _mesh.Set("uShininess", key.Shininess);
@@ -258,6 +310,7 @@ internal sealed class SceneRenderer : IDisposable
         var m = it.Material;
         var model = it.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return; // collapsed scale: nothing visible
+        SetCulling(it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
         _mesh.Set("uModel", model);
         _mesh.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
         _mesh.Set("uColor", m.color);
@@ -299,6 +352,11 @@ internal sealed class SceneRenderer : IDisposable
             var comps = o.components;
             for (int i = 0; i < comps.Count; i++)
             {
+                if (comps[i] is InstancedMeshRenderer ir)
+                {
+                    if (ir.enabled) _instanced.Add(ir);
+                    continue;
+                }
                 if (comps[i] is not MeshRenderer r || !r.enabled) continue;
                 var filter = o.GetComponent<MeshFilter>();
                 var gm = _res.Mesh(filter?.mesh);

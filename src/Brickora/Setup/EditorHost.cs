@@ -1,3 +1,4 @@
+using Brickora.Cameras;
 using Brickora.Platform;
 
 namespace Brickora.Setup;
@@ -26,6 +27,7 @@ public sealed class EditorHost : IDisposable
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
+        Files.ModelFileStore.ClearLeftovers(DataDir, Log, Shell.Recovery.FOLDER);
         var settings = new Settings(Path.Combine(DataDir, Settings.FileName), Log);
         seed?.Invoke(settings);
         Backend = new NullBackend(width, height);
@@ -35,7 +37,7 @@ public sealed class EditorHost : IDisposable
     }
 
     public Scene.SceneManager Manager => Scene.Manager;
-    public Camera.CameraAngle CameraAngle => Scene.CameraAngle;
+    public CameraAngle CameraAngle => Scene.CameraAngle;
     public Settings Settings => World.Settings;
 
     /// <summary>Runs frames of the given duration.</summary>

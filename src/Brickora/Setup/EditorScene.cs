@@ -1,9 +1,10 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Files;
 using Brickora.Palette;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -16,11 +17,16 @@ public sealed partial class EditorScene
 {
     public World World;
     public SceneManager Manager;
+    /// <summary>The editing tools, one per mode.</summary>
+    public ToolBox Tools;
+    /// <summary>Reads the pointer and hands it to the tools and the camera gestures.</summary>
+    public EditPointer Pointer;
+    public CameraGestures CameraGestures;
     public Ground Ground;
     public BlockHistory History;
     public FpsControl Fps;
     public CameraAngle CameraAngle;
-    public Platform.Camera ViewCamera;
+    public Camera ViewCamera;
     public EditBlockManager Thumbnails;
     public SceneObject TemplateBlock, TemplateTmpBlock, TemplateThumbnailBlock;
     public SceneObject GroupBlock, GroupSelectBlock;

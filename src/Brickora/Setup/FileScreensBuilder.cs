@@ -24,7 +24,7 @@ internal static class FileScreensBuilder
     {
         var m = s.Manager;
         var menu = s.MenuPanel.AddComponent<RawImageMenu>();
-        menu.m_Manager = m.gameObject;
+        menu.Wire(m);
         menu.m_Camera = s.ViewCamera.gameObject;
         menu.m_RawImageMenu = s.MenuPanel;
         s.Menu = menu;
@@ -35,8 +35,7 @@ internal static class FileScreensBuilder
         s.FileNewDialog = Dialog(root, "FileNew", "Start a new model? Blocks that are not saved are lost.", "New model", "Cancel");
         s.FileDeleteDialog = Dialog(root, "FileDelete", "", "Delete", "Cancel");
         BuildQuestionLike(s, root);
-        s.NotSupportedNotice = Dialog(root, "FileNotSupported",
-            "This file cannot be opened: it is not a Brickora model, or it is damaged.", "OK", null);
+        s.NotSupportedNotice = Dialog(root, "FileNotSupported", RawImageFileOpen.NOT_SUPPORTED_TEXT, "OK", null);
         s.FailedDeleteNotice = Dialog(root, "FileFailedDelete",
             "The model could not be deleted. It may be in use or write-protected.", "OK", null);
         s.FailedWriteNotice = Dialog(root, "FileFailedWrite",
@@ -46,14 +45,11 @@ internal static class FileScreensBuilder
         s.OpenUnsavedDialog = Dialog(root, "OpenUnsaved", "", "Open", "Cancel");
         s.RecoveryDialog = Dialog(root, "Recovery", "", "Restore", "Discard");
         var recovery = m.gameObject.AddComponent<Recovery>();
-        recovery.m_SceneManager = m;
-        recovery.m_Dialog = s.RecoveryDialog;
+        recovery.Wire(m, s.History, s.RecoveryDialog);
         s.Recovery = recovery;
         s.FileOpen.m_UnsavedConfirm = s.OpenUnsavedDialog;
         var guard = m.gameObject.AddComponent<QuitGuard>();
-        guard.m_SceneManager = m;
-        guard.m_Confirm = s.QuitDialog;
-        guard.m_Recovery = recovery;
+        guard.Wire(m, s.QuitDialog, recovery);
         menu.m_QuitGuard = guard;
         s.QuitGuard = guard;
 
@@ -144,6 +140,7 @@ internal static class FileScreensBuilder
             ("New model", menu.OnClickButtonFileNew, "ButtonMenuFileNew", null),
             ("Open\u2026", menu.OnClickButtonFileOpen, "ButtonMenuFileOpen", "Ctrl+O"),
             ("Save\u2026", menu.OnClickButtonFileSave, "ButtonMenuFileSave", "Ctrl+S"),
+            ("Export\u2026", () => s.Export.OpenFromMenu(), "ButtonMenuExport", null),
             ("Settings", menu.OnClickButtonSetting, "ButtonMenuSetting", null),
             ("Share screenshot", menu.OnClickButtonScreenshot, "ButtonMenuScreenshot", null),
             ("Rate Brickora", menu.OnClickButtonLike, "ButtonMenuLike", null),
@@ -192,8 +189,7 @@ internal static class FileScreensBuilder
         var holder = UiFactory.Element(box, "FileBrowser");
         holder.Stretch();
         var browser = holder.gameObject.AddComponent<FileBrowser>();
-        browser.m_EditBlockManager = s.Thumbnails.gameObject;
-        browser.m_Manager = s.Manager.gameObject;
+        browser.Wire(s.Manager, s.Thumbnails);
 
         var pathArea = UiFactory.Element(holder.gameObject, "PathArea");
         pathArea.Place(UiAnchor.TopLeft, new Vec2(Margin, -48), new Vec2(888, 24));
@@ -271,7 +267,7 @@ internal static class FileScreensBuilder
         Title(box, "Open a model");
         var open = panel.AddComponent<RawImageFileOpen>();
         var browser = Browser(s, box, 84, open.OnClickButtonDelete);
-        open.m_Manager = s.Manager.gameObject;
+        open.Wire(s.Manager, browser);
         open.m_RawImageMenu = s.MenuPanel;
         open.m_RawImageFileOpen = panel;
         open.m_FileBrowser = browser.gameObject;
@@ -303,7 +299,7 @@ internal static class FileScreensBuilder
         hint.color = Muted;
         hint.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(Margin + 2 * ButtonSize.X + 116, 20), new Vec2(260, ButtonHeight));
 
-        save.m_Manager = s.Manager.gameObject;
+        save.Wire(s.Manager, browser);
         save.m_RawImageMenu = s.MenuPanel;
         save.m_RawImageFileSave = panel;
         save.m_FileBrowser = browser.gameObject;
@@ -369,7 +365,7 @@ internal static class FileScreensBuilder
         var holder = UiFactory.Element(root, "QuestionLike");
         holder.Stretch();
         var like = holder.gameObject.AddComponent<RawImageQuestionLike>();
-        like.m_Manager = s.Manager.gameObject;
+        like.Wire(s.Manager);
 
         SceneObject Step(string name, string text, string okText, Action ok, string cancelText, Action cancel)
         {

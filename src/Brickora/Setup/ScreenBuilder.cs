@@ -1,7 +1,8 @@
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Palette;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -67,16 +68,16 @@ internal static class ScreenBuilder
         BuildToastAndProcessing(w, s, root);
         BuildMenu(w, s, root);
         FileScreensBuilder.Build(w, s, root);
+        ExportScreenBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
         GalleryScreensBuilder.Build(w, s, root, connectGallery);
 
         var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
-        preview.m_SceneManager = m;
-        preview.m_Template = s.TemplateTmpBlock;
+        preview.Wire(m, s.TemplateTmpBlock, s.CameraAngle, s.Screens);
         s.Preview = preview;
 
         var keys = s.Manager.gameObject.AddComponent<KeyboardShortcuts>();
-        keys.Wire(m, s.ModeBar, s.Screens, save => s.OpenFileScreen(save), s.MenuButton.OnClickButtonMenu);
+        keys.Wire(m, s.History, s.Tools, s.ModeBar, s.ViewCamera.transform, s.Screens, save => s.OpenFileScreen(save), s.MenuButton.OnClickButtonMenu);
         s.Shortcuts = keys;
         // Short messages ("Successful.") read over every screen.
         s.ToastPanel.SetAsLastSibling();
@@ -92,7 +93,6 @@ internal static class ScreenBuilder
         var menuButton = Button(topObj, "Menu", null, new Vec2(110, 40), "ButtonMenu");
         menuButton.rectTransform.Place(UiAnchor.Left, new Vec2(8, 0), new Vec2(110, 40));
         var bm = menuButton.gameObject.AddComponent<ButtonMenu>();
-        bm.m_Manager = m.gameObject;
         menuButton.onClick.AddListener(bm.OnClickButtonMenu);
         s.MenuButton = bm;
         m.m_ButtonMenu = menuButton.gameObject;
@@ -100,11 +100,10 @@ internal static class ScreenBuilder
         var modes = Bar(topObj, "ModeBar");
         modes.Place(UiAnchor.Center, Vec2.Zero, new Vec2(560, 52));
         var modeBar = modes.gameObject.AddComponent<ButtonMode>();
-        modeBar.m_Manager = m.gameObject;
-        foreach (var (mode, text) in new[] { (SceneManager.MODE_ADD, "1  Add"), (SceneManager.MODE_DELETE, "2  Delete"), (SceneManager.MODE_POINT, "3  Select"), (SceneManager.MODE_RANGE, "4  Range") })
+        foreach (var tool in s.Tools.All)
         {
-            int captured = mode;
-            var b = Button(modes.gameObject, text, () => modeBar.OnClickButtonMode(captured), new Vec2(128, 40), "ButtonMode" + mode);
+            int mode = (int)tool.Mode;
+            var b = Button(modes.gameObject, ToolBox.BarText(tool), () => modeBar.OnClickButtonMode(mode), new Vec2(128, 40), "ButtonMode" + mode);
             MarkChosenWhenDisabled(b);
             modeBar.m_Buttons[mode] = b.gameObject;
             s.ModeButtons[mode] = b;
@@ -124,15 +123,13 @@ internal static class ScreenBuilder
         hint.rectTransform.Place(UiAnchor.TopLeft, new Vec2(14, -62), new Vec2(900, 24));
         hint.color = new Rgba(0.12f, 0.15f, 0.2f, 0.85f);
         var modeHint = hint.gameObject.AddComponent<ModeHint>();
-        modeHint.m_SceneManager = m;
-        modeHint.m_Text = hint;
+        modeHint.Wire(m, s.Tools, hint);
         s.Hint = modeHint;
 
         var fps = UiFactory.Label(root, "", 15, TextAlign.Right, "FpsLabel");
         fps.rectTransform.Place(UiAnchor.TopRight, new Vec2(-12, -60), new Vec2(200, 24));
         fps.color = new Rgba(0.1f, 0.12f, 0.15f, 1f);
-        var display = fps.gameObject.AddComponent<FpsDisplay>();
-        display.m_Manager = m.gameObject;
+        fps.gameObject.AddComponent<FpsDisplay>().Wire(m, s.Fps, fps);
         s.FpsLabel = fps;
     }
 
@@ -141,7 +138,7 @@ internal static class ScreenBuilder
         var holder = UiFactory.Element(root, "CameraButtons");
         holder.Place(UiAnchor.BottomRight, new Vec2(-12, 132), new Vec2(150, 210));
         var control = holder.gameObject.AddComponent<UICameraControl>();
-        control.m_Camera = s.ViewCamera.gameObject;
+        control.Wire(s.CameraAngle);
         s.CameraControl = control;
         var o = holder.gameObject;
         var size = new Vec2(46, 46);
@@ -172,8 +169,6 @@ internal static class ScreenBuilder
         var bar = UiFactory.Panel(root, BarColor, "Palette");
         bar.rectTransform.StretchBottom(112);
         var palette = bar.gameObject.AddComponent<ButtonSelectBlock>();
-        palette.m_Manager = s.Manager.gameObject;
-        palette.m_EditBlockManager = s.Thumbnails.gameObject;
 
         var scroll = UiFactory.ScrollView(bar.gameObject, vertical: false, horizontal: true, name: "PaletteScroll");
         scroll.rectTransform.Stretch(8, 150, 8, 8);
@@ -215,7 +210,7 @@ internal static class ScreenBuilder
         palette.m_RawImageButtonAddMax = addMax;
         s.Screens.Add(addMax, palette.OnClickButtonAddMaxOK, palette.OnClickButtonAddMaxOK);
         s.Palette = palette;
-        s.ModeBar.m_ButtonAddBlock = bar.gameObject;
+        s.ModeBar.Wire(s.Manager, bar.gameObject);
     }
 
     public static readonly Rgba ShadeColor = new(0, 0, 0, 0.45f);
@@ -252,7 +247,6 @@ internal static class ScreenBuilder
         var row = Bar(bar.gameObject, "Buttons", 8);
         row.Stretch();
         var sel = bar.gameObject.AddComponent<ButtonSelectMode>();
-        sel.m_Manager = m.gameObject;
         foreach (var (mode, text) in new[] { (SceneManager.SELECT_DELETE, "Delete"), (SceneManager.SELECT_MOVE, "Move"), (SceneManager.SELECT_ROTATE, "Rotate"), (SceneManager.SELECT_DUPLICATE, "Duplicate") })
         {
             int captured = mode;
@@ -261,8 +255,6 @@ internal static class ScreenBuilder
             sel.m_Buttons[mode] = b.gameObject;
         }
         Button(row.gameObject, "Colour", sel.OnClickButtonSelectModeColor, new Vec2(130, 44), "ButtonSelectColour");
-        m.m_ButtonSelectMode = bar.gameObject;
-        s.ModeBar.m_ButtonSelectMode = bar.gameObject;
         s.SelectModeBar = sel;
 
         // The selection colour editor.
@@ -279,8 +271,7 @@ internal static class ScreenBuilder
         preview.preserveAspect = true;
         preview.raycastTarget = false;
         var editor = panel.gameObject.AddComponent<RawImageEditBlockColor>();
-        editor.m_Manager = m.gameObject;
-        editor.m_EditBlockManager = s.Thumbnails.gameObject;
+        editor.Wire(m, s.Thumbnails);
         editor.m_RawImageEditBlockColor = panel.gameObject;
         editor.m_RawImagePreview = preview;
         editor.m_ColorPicker = picker.gameObject;
@@ -288,7 +279,7 @@ internal static class ScreenBuilder
         ok.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-20, 18), new Vec2(120, 40));
         var cancel = Button(box.gameObject, "Cancel", editor.OnClickButtonCancel, new Vec2(120, 40), "ButtonCancel");
         cancel.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-150, 18), new Vec2(120, 40));
-        sel.m_RawImageEditBlockColor = panel.gameObject;
+        sel.Wire(m, editor);
         s.ColorEditor = editor;
         s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel);
     }
@@ -330,7 +321,7 @@ internal static class ScreenBuilder
         s.MenuPanel = shade.gameObject;
         s.MenuEntries = list.gameObject;
         s.Manager.m_RawImageMenu = shade.gameObject;
-        s.MenuButton.m_RawImageMenu = shade.gameObject;
+        s.MenuButton.Wire(s.Manager, shade.gameObject);
         Button(list.gameObject, "Close", () => shade.gameObject.SetActive(false), new Vec2(0, 42), "ButtonMenuCancel");
     }
 }

@@ -22,6 +22,9 @@ public sealed class FpsControl : Component
         m_ElapsedTime = 0;
     }
 
+    /// <summary>The last measured rate.</summary>
+    public float Fps => m_Fps;
+
     public void OnClickButtonOK() => m_RawImageLoading?.SetActive(false);
 
     /// <summary>The rate as the debug label shows it: two decimals in the current locale, then " [FPS]".</summary>

@@ -1,6 +1,6 @@
 using Brickora.Platform;
 
-namespace Brickora.Camera;
+namespace Brickora.Cameras;
 
 /// <summary>Places the off-screen thumbnail camera by the same orbit rule as the view camera.</summary>
 public sealed class VirtualCamera : Component
@@ -16,7 +16,7 @@ public sealed class VirtualCamera : Component
     public override void onLateFrame()
     {
         OrbitPlacement.Place(transform, ref m_Angle, ref m_Degree, m_Distance, m_Center);
-        var cam = GetComponent<Platform.Camera>();
+        var cam = GetComponent<Camera>();
         if (cam != null) cam.orthographicSize = m_Scale;
     }
 }

@@ -1,6 +1,6 @@
 using Brickora.Platform;
 
-namespace Brickora.Camera;
+namespace Brickora.Cameras;
 
 /// <summary>
 /// Orbit controller of the view camera: eases the camera towards its target elevation and azimuth around a
@@ -19,9 +19,9 @@ public sealed class CameraAngle : Component
     public float m_Angle = DEFAULT_ANGLE;
     public float m_Degree = DEFAULT_DEGREE;
 
-    private Platform.Camera _camera;
+    private Camera _camera;
 
-    public Platform.Camera Camera => _camera ??= GetComponent<Platform.Camera>();
+    public Camera Camera => _camera ??= GetComponent<Camera>();
 
     public override void onStarted() => m_Scale = Clamp(m_Scale);
 
@@ -36,7 +36,7 @@ public sealed class CameraAngle : Component
         m_Distance = m_Scale * 6f;
         if (m_SubCamera != null)
         {
-            var sub = m_SubCamera.GetComponent<Platform.Camera>();
+            var sub = m_SubCamera.GetComponent<Camera>();
             if (sub != null)
             {
                 sub.orthographic = cam.orthographic;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brickora.Platform;
 
-namespace Brickora.Camera;
+namespace Brickora.Cameras;
 
 /// <summary>Meshes of the move arrows and turn handles.</summary>
 public static class HandleMeshes

@@ -1,8 +1,8 @@
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Platform;
 using Brickora.Setup;
 
-namespace Brickora.Tests.Camera;
+namespace Brickora.Tests.Cameras;
 
 public class CameraAngleTests
 {

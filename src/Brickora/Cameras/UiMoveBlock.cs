@@ -1,14 +1,15 @@
 using System.Numerics;
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
-namespace Brickora.Camera;
+namespace Brickora.Cameras;
 
 /// <summary>
 /// Shows the move arrows at the selection while the selection is in move mode; they keep their size on screen
 /// and the groups turn with the camera so the arrows stay easy to grab.
 /// </summary>
-public sealed class UiMoveBlock : Component
+public sealed class UiMoveBlock : Component, IWired
 {
     public SceneObject m_Manager;
     public SceneObject m_Camera;
@@ -18,17 +19,28 @@ public sealed class UiMoveBlock : Component
     public Vec3 m_DefaultScale;
     public List<Vec3> m_DefaultAngle = new();
 
+    private CameraAngle _camera;
+
+    public void Wire(SceneManager manager, CameraAngle camera)
+    {
+        m_SceneManager = Wired.Need(manager);
+        _camera = Wired.Need(camera);
+        m_Manager = manager.gameObject;
+        m_Camera = camera.gameObject;
+    }
+
+    public bool IsWired => _camera != null;
+
     public override void onCreated()
     {
-        m_SceneManager = m_Manager.GetComponent<SceneManager>();
         m_DefaultScale = transform.localScale;
         foreach (var g in m_ButtonGroups) m_DefaultAngle.Add(g.transform.eulerAngles);
     }
 
     public override void onLateFrame()
     {
-        if (!HandleFollow.Follow(this, m_SceneManager, SceneManager.SELECT_MOVE, m_Buttons, m_Camera, m_DefaultScale)) return;
-        var e = m_Camera.transform.eulerAngles;
+        if (!HandleFollow.Follow(this, m_SceneManager, SelectAction.Move, m_Buttons, _camera, m_DefaultScale)) return;
+        var e = _camera.transform.eulerAngles;
         float p = NormalizeSigned(e.X), y = e.Y;
         float ry = y * MathUtil.Deg2Rad;
         var d0 = m_DefaultAngle[0]; var d1 = m_DefaultAngle[1]; var d2 = m_DefaultAngle[2];
@@ -47,7 +59,7 @@ public sealed class UiMoveBlock : Component
 }
 
 /// <summary>Shows the turn handles at the selection while the selection is in rotate mode.</summary>
-public sealed class UiRotateBlock : Component
+public sealed class UiRotateBlock : Component, IWired
 {
     /// <summary>Radius of the turn arcs around each handle's own origin, in the handle set's units.</summary>
     public const float TurnRadius = 1.8f;
@@ -58,15 +70,23 @@ public sealed class UiRotateBlock : Component
     public SceneManager m_SceneManager;
     public Vec3 m_DefaultScale;
 
-    public override void onCreated()
+    private CameraAngle _camera;
+
+    public void Wire(SceneManager manager, CameraAngle camera)
     {
-        m_SceneManager = m_Manager.GetComponent<SceneManager>();
-        m_DefaultScale = transform.localScale;
+        m_SceneManager = Wired.Need(manager);
+        _camera = Wired.Need(camera);
+        m_Manager = manager.gameObject;
+        m_Camera = camera.gameObject;
     }
+
+    public bool IsWired => _camera != null;
+
+    public override void onCreated() => m_DefaultScale = transform.localScale;
 
     public override void onLateFrame()
     {
-        if (!HandleFollow.Follow(this, m_SceneManager, SceneManager.SELECT_ROTATE, m_Buttons, m_Camera, m_DefaultScale)) return;
+        if (!HandleFollow.Follow(this, m_SceneManager, SelectAction.Rotate, m_Buttons, _camera, m_DefaultScale)) return;
         HandleFollow.StandOutside(m_SceneManager, transform, m_Buttons, TurnRadius - 0.35f);
         m_Buttons.SetActive(true);
     }
@@ -75,15 +95,15 @@ public sealed class UiRotateBlock : Component
 /// <summary>The steps both handle sets share: hide outside their mode, else stand at the selection at a constant screen size.</summary>
 internal static class HandleFollow
 {
-    public static bool Follow(Component handles, SceneManager manager, int mode, SceneObject buttons, SceneObject camera, Vec3 defaultScale)
+    public static bool Follow(Component handles, SceneManager manager, SelectAction action, SceneObject buttons, CameraAngle camera, Vec3 defaultScale)
     {
-        if (manager.GetSelectMode() != mode || manager.m_SelectBlock.Count == 0)
+        if (manager.CurrentSelectAction.Value != action || manager.SelectionCount.Value == 0)
         {
             buttons.SetActive(false);
             return false;
         }
-        handles.transform.position = manager.m_GroupSelectBlock.transform.position;
-        handles.transform.localScale = defaultScale * (camera.GetComponent<CameraAngle>().m_Scale / 10f);
+        handles.transform.position = manager.SelectionCentre;
+        handles.transform.localScale = defaultScale * (camera.GetScale() / 10f);
         return true;
     }
 
