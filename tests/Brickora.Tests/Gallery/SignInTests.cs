@@ -196,7 +196,7 @@ public sealed class SignInTests : IClassFixture<GalleryService>
                 Assert.DoesNotContain(h.Log.Infos.Concat(h.Log.Errors), l => l.Contains("refresh", StringComparison.OrdinalIgnoreCase));
             }
             string session = Path.Combine(dir, GallerySession.FILE_NAME);
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(session));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(session));
             using (var h = Host(_service, dir))
             {
                 h.OpenGallery();
