@@ -1,6 +1,7 @@
 namespace Brickora.Platform;
 
-public enum InputContentType { Standard, Integer, Decimal }
+/// <summary>What a field accepts; <see cref="Password"/> takes any text and shows it as dots.</summary>
+public enum InputContentType { Standard, Integer, Decimal, Password }
 
 /// <summary>
 /// A one-line text field with the usual editing keys. A press gives it the keyboard and places the caret (Shift
@@ -273,6 +274,9 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         }
     }
 
+    /// <summary>The text as drawn: a password as one dot per character.</summary>
+    private string shown => contentType == InputContentType.Password ? new string('\u2022', _text.Length) : _text;
+
     private float ScaleOf() => textArea?.scaleFactor ?? rectTransform.scaleFactor;
 
     /// <summary>Caret index nearest to a screen point.</summary>
@@ -284,7 +288,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         float bestDist = float.MaxValue;
         for (int i = 0; i <= _text.Length; i++)
         {
-            float d = MathF.Abs(textComponent.MeasureWidth(_text.Substring(0, i)) - x);
+            float d = MathF.Abs(textComponent.MeasureWidth(shown.Substring(0, i)) - x);
             if (d < bestDist) { bestDist = d; best = i; }
         }
         return best;
@@ -296,7 +300,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         _anchor = Math.Clamp(_anchor, 0, _text.Length);
         if (textComponent != null)
         {
-            textComponent.text = _text;
+            textComponent.text = shown;
             textComponent.alignment = TextAlign.Left;
         }
         if (placeholder != null) placeholder.enabled = _text.Length == 0;
@@ -304,8 +308,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         if (textComponent == null || textArea == null) return;
 
         float width = textArea.CanvasRect.width;
-        float caretX = textComponent.MeasureWidth(_text.Substring(0, _caret));
-        float full = textComponent.MeasureWidth(_text);
+        float caretX = textComponent.MeasureWidth(shown.Substring(0, _caret));
+        float full = textComponent.MeasureWidth(shown);
         if (caretX - _scroll > width) _scroll = caretX - width;
         if (caretX - _scroll < 0) _scroll = caretX;
         _scroll = MathUtil.Clamp(_scroll, 0, MathF.Max(0, full - width + 1));

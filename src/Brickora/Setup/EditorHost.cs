@@ -21,7 +21,8 @@ public sealed class EditorHost : IDisposable
 
     /// <param name="dataDir">Data folder; a fresh temporary folder when null.</param>
     /// <param name="seed">Writes stored settings before the scene is built.</param>
-    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720)
+    /// <param name="gallery">Makes the gallery client (a test's own); by default the one the settings name.</param>
+    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720, Func<World, Gallery.GalleryClient> gallery = null)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
@@ -31,7 +32,7 @@ public sealed class EditorHost : IDisposable
         seed?.Invoke(settings);
         Backend = new NullBackend(width, height);
         World = new World(Backend, Clock, settings, Log, DataDir);
-        Scene = EditorScene.Build(World);
+        Scene = EditorScene.Build(World, gallery == null ? null : () => gallery(World));
         Step();
     }
 
@@ -135,6 +136,7 @@ public sealed class EditorHost : IDisposable
 
     public void Dispose()
     {
+        Scene.Cloud?.Shutdown();
         if (_ownsDir) { try { Directory.Delete(DataDir, true); } catch (Exception) { } }
     }
 }

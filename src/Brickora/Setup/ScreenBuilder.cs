@@ -39,7 +39,7 @@ internal static class ScreenBuilder
         return layout.rectTransform;
     }
 
-    public static void Build(World w, EditorScene s)
+    public static void Build(World w, EditorScene s, Func<Gallery.GalleryClient> connectGallery)
     {
         var canvas = UiFactory.Canvas(w, "Canvas");
         s.Canvas = canvas;
@@ -70,6 +70,7 @@ internal static class ScreenBuilder
         FileScreensBuilder.Build(w, s, root);
         ExportScreenBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
+        GalleryScreensBuilder.Build(w, s, root, connectGallery);
 
         var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
         preview.Wire(m, s.TemplateTmpBlock, s.CameraAngle, s.Screens);
