@@ -78,4 +78,7 @@ internal static class KeyMap
 
     /// <summary>SDL mouse button (1 left, 2 middle, 3 right) to 0 / 1 / 2; -1 for others.</summary>
     public static int FromSdlButton(byte button) => button switch { 1 => 0, 2 => 1, 3 => 2, _ => -1 };
+
+    /// <summary>SDL's first extra mouse button (4), the back button of most mice.</summary>
+    public static bool IsBackButton(byte button) => button == 4;
 }

@@ -13,6 +13,18 @@ internal sealed class GlMesh
     public Vec3 BoundsCenter;
     /// <summary>The per-instance attributes (colour, model matrix) are enabled with divisor 1 on <see cref="Vao"/>.</summary>
     public bool InstanceAttributes;
+    /// <summary>Copied from <see cref="Mesh.BackFaceCulling"/>.</summary>
+    public bool BackFaceCulling;
+}
+
+/// <summary>GPU copy of an <see cref="InstanceBuffer"/>.</summary>
+internal sealed class GlInstances
+{
+    public object Owner;
+    public uint Vbo;
+    public int Version = -1;
+    public nuint Capacity;
+    public int Count;
 }
 
 /// <summary>GPU copy of an <see cref="Image"/>.</summary>
@@ -83,6 +95,7 @@ internal sealed class GlResources
             idx[ic++] = (uint)a; idx[ic++] = (uint)b; idx[ic++] = (uint)c;
         }
         gm.IndexCount = ic;
+        gm.BackFaceCulling = mesh.BackFaceCulling;
         if (ic == 0) return;
 
         var normals = mesh.Normals != null && mesh.Normals.Length == vc ? mesh.Normals : ComputeNormals(pos, idx, ic);
@@ -133,6 +146,36 @@ internal sealed class GlResources
             n[i] = len > 1e-12f ? n[i] / len : Vec3.UnitY;
         }
         return n;
+    }
+
+    // ---- instance data ----
+
+    /// <summary>The uploaded instance data, or null when there is nothing to draw.</summary>
+    public unsafe GlInstances Instances(InstanceBuffer buffer)
+    {
+        if (buffer == null || buffer.IsDestroyed || buffer.Count == 0) return null;
+        var gi = buffer.BackendData as GlInstances;
+        if (gi != null && gi.Owner != _owner) gi = null;
+        if (gi != null && gi.Version == buffer.Version) return gi;
+        if (gi == null)
+        {
+            gi = new GlInstances { Owner = _owner, Vbo = _gl.GenBuffer() };
+            buffer.BackendData = gi;
+        }
+        gi.Version = buffer.Version;
+        gi.Count = buffer.Count;
+        nuint bytes = (nuint)((long)buffer.Count * InstanceBuffer.FloatsPerInstance * sizeof(float));
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, gi.Vbo);
+        fixed (float* d = buffer.Data)
+        {
+            if (bytes > gi.Capacity || bytes < gi.Capacity / 4)
+            {
+                _gl.BufferData(BufferTargetARB.ArrayBuffer, bytes, d, BufferUsageARB.DynamicDraw);
+                gi.Capacity = bytes;
+            }
+            else _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, d);
+        }
+        return gi;
     }
 
     // ---- textures ----
@@ -204,6 +247,10 @@ internal sealed class GlResources
             {
                 case GlMesh gm when gm.Owner == _owner:
                     _gl.DeleteVertexArray(gm.Vao); _gl.DeleteBuffer(gm.Vbo); _gl.DeleteBuffer(gm.Ebo);
+                    r.BackendData = null;
+                    break;
+                case GlInstances gi when gi.Owner == _owner:
+                    _gl.DeleteBuffer(gi.Vbo);
                     r.BackendData = null;
                     break;
                 case GlTexture gt when gt.Owner == _owner:

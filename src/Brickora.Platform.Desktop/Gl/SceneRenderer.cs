@@ -4,12 +4,14 @@ using Silk.NET.OpenGL;
 namespace Brickora.Platform.Desktop.Gl;
 
 /// <summary>
-/// Draws what one camera sees into a frame buffer: background; opaque meshes (with their surface info); the
-/// selection mask; the edge pass (outlines over the picture); transparent meshes back to front, each far side then
-/// near side, blended without writing depth; then overlay meshes over everything (depth cleared first) with an
-/// outline of their own. Faces are never culled, so meshes of either winding draw; normals come per vertex from the
-/// mesh. Opaque meshes that differ only in their placement and colour go out together as one instanced draw. A
-/// material whose colour is not fully opaque draws in the transparent pass.
+/// Draws what one camera sees into a frame buffer: background; opaque meshes and instanced renderers (with their
+/// surface info); the selection mask; the edge pass (outlines and contact shadows over the picture); transparent
+/// meshes back to front, each far side then near side, blended without writing depth; then overlay meshes over
+/// everything (depth cleared first) with an outline of their own. Opaque faces are culled only for meshes that say
+/// their winding allows it (<see cref="Mesh.BackFaceCulling"/>); normals come per vertex from the mesh. Opaque meshes
+/// that differ only in their placement and colour go out together as one instanced draw, and instanced renderers
+/// draw their whole instance buffer in one call. A material whose colour is not fully opaque draws in the
+/// transparent pass.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -63,6 +65,10 @@ internal sealed class SceneRenderer : IDisposable
     private uint[] _itemTexture = new uint[256];
 
     private readonly List<DrawItem> _opaque = new(), _transparent = new(), _overlayOpaque = new(), _overlayTransparent = new();
+    private readonly List<InstancedMeshRenderer> _instanced = new();
+    private bool _culling;
+    /// <summary>Set while transparent meshes and the selection mask draw: they need the far side of every mesh too.</summary>
+    private bool _bothSides;
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
 
     public SceneRenderer(GL gl, GlResources res)
@@ -88,6 +94,10 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Viewport(0, 0, (uint)width, (uint)height);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.Disable(EnableCap.CullFace);
+        // Cameras look down their +z (a left-handed view), which mirrors the picture: a triangle wound counter-clockwise
+        // around its outward normal shows clockwise on screen.
+        _gl.FrontFace(FrontFaceDirection.CW);
+        _culling = false;
         _gl.ColorMask(true, true, true, true);
         _gl.DepthMask(true);
         var bg = cam.backgroundColor;
@@ -111,7 +121,7 @@ internal sealed class SceneRenderer : IDisposable
         var forward = cam.transform.forward;
 
         Collect(world, cam.cullingMask, camPos);
-        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count == 0) return;
+        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return;
 
         _nextId = 1;
         _mesh.Use();
@@ -130,8 +140,9 @@ internal sealed class SceneRenderer : IDisposable
         Matrix4x4.Invert(viewProj, out var invViewProj);
         fb.DrawBuffers(2);
         DrawOpaque(_opaque);
+        DrawInstanced(_instanced);
         bool selection = DrawSelectionMask(fb, _transparent);
-        if ((_opaque.Count > 0 && Outlines) || selection)
+        if (((_opaque.Count + _instanced.Count) > 0 && Outlines) || selection)
             DrawEdges(fb, viewProj, invViewProj, Outlines ? LineColor : default, ContactShadows ? AoStrength : 0f, selection);
         fb.DrawBuffers(1);
         DrawTransparent(_transparent);
@@ -151,9 +162,53 @@ internal sealed class SceneRenderer : IDisposable
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
         _gl.Disable(EnableCap.DepthTest);
+        SetCulling(false);
         _gl.BindVertexArray(0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
-        _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear();
+        _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear(); _instanced.Clear();
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) _gl.Enable(EnableCap.CullFace); else _gl.Disable(EnableCap.CullFace);
+    }
+
+    /// <summary>Each instanced renderer: its mesh once per instance, placements and colours from its buffer.</summary>
+    private unsafe void DrawInstanced(List<InstancedMeshRenderer> items)
+    {
+        if (items.Count == 0) return;
+        _gl.Disable(EnableCap.Blend);
+        _gl.DepthMask(true);
+        foreach (var r in items)
+        {
+            var gm = _res.Mesh(r.mesh);
+            var gi = _res.Instances(r.instances);
+            if (gm == null || gi == null) continue;
+            var m = r.sharedMaterial ?? DefaultMaterial;
+            uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
+            SetCulling(gm.BackFaceCulling);
+            _mesh.Set("uInstanced", 1);
+            _mesh.Set("uLit", m.lit ? 1 : 0);
+            _mesh.Set("uShininess", m.shininess);
+            _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
+            _mesh.Set("uUvScale", m.mainTextureScale);
+            _gl.BindTexture(TextureTarget.Texture2D, tex);
+            _gl.BindVertexArray(gm.Vao);
+            _gl.BindBuffer(BufferTargetARB.ArrayBuffer, gi.Vbo);
+            if (!gm.InstanceAttributes)
+            {
+                for (uint a = 3; a < 8; a++) { _gl.EnableVertexAttribArray(a); _gl.VertexAttribDivisor(a, 1); }
+                gm.InstanceAttributes = true;
+            }
+            _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
+            for (uint c = 0; c < 4; c++)
+                _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
+            _mesh.Set("uId", NextIds(gi.Count));
+            _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
+            _mesh.Set("uInstanced", 0);
+        }
     }
 
     /// <summary>Marks where the selection lies on screen (materials flagged <see cref="Material.highlight"/>); false when none is drawn.</summary>
@@ -173,7 +228,9 @@ internal sealed class SceneRenderer : IDisposable
                 _mesh.Set("uOpaque", 1);
                 _mesh.Set("uFaceSide", 0);
             }
+            _bothSides = true;
             DrawItemNow(items[i]);
+            _bothSides = false;
         }
         if (any) { _gl.Enable(EnableCap.DepthTest); _gl.DepthMask(true); fb.DrawBuffers(2); }
         return any;
@@ -185,6 +242,7 @@ internal sealed class SceneRenderer : IDisposable
         var target = fb.SampledTarget;
         var prog = fb.Samples > 0 ? _edgeMs : _edgeSingle;
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.PictureFbo);
+        SetCulling(false);
         _gl.Disable(EnableCap.DepthTest);
         _gl.DepthMask(false);
         _gl.Enable(EnableCap.Blend);
@@ -315,6 +373,7 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void DrawBatch(in BatchKey key, int start, int count)
     {
         var gm = key.Mesh;
+        SetCulling(gm.BackFaceCulling);
         _mesh.Set("uInstanced", 1);
         _mesh.Set("uLit", key.Lit ? 1 : 0);
         _mesh.Set("uShininess", key.Shininess);
@@ -345,6 +404,7 @@ internal sealed class SceneRenderer : IDisposable
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
         _mesh.Set("uOpaque", 0);
+        _bothSides = true;
         foreach (var it in items)
         {
             _mesh.Set("uFaceSide", 1);
@@ -352,6 +412,7 @@ internal sealed class SceneRenderer : IDisposable
             _mesh.Set("uFaceSide", 2);
             DrawItemNow(it);
         }
+        _bothSides = false;
         _mesh.Set("uFaceSide", 0);
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
@@ -365,6 +426,7 @@ internal sealed class SceneRenderer : IDisposable
         var m = it.Material;
         var model = it.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return; // collapsed scale: nothing visible
+        SetCulling(!_bothSides && it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
         _mesh.Set("uModel", model);
         _mesh.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
         _mesh.Set("uColor", m.color);
@@ -415,6 +477,11 @@ internal sealed class SceneRenderer : IDisposable
             var comps = o.components;
             for (int i = 0; i < comps.Count; i++)
             {
+                if (comps[i] is InstancedMeshRenderer ir)
+                {
+                    if (ir.enabled) _instanced.Add(ir);
+                    continue;
+                }
                 if (comps[i] is not MeshRenderer r || !r.enabled) continue;
                 var filter = o.GetComponent<MeshFilter>();
                 var gm = _res.Mesh(filter?.mesh);

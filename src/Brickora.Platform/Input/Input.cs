@@ -9,6 +9,8 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equals, Plus, KeypadPlus, KeypadMinus,
+    /// <summary>The mouse's back button (the fourth button), sent as a key.</summary>
+    Back,
 }
 
 [Flags]
@@ -74,10 +76,52 @@ public sealed class Input
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
-    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public bool backKeyDown => _down.Contains(Key.Escape);
+    /// <summary>
+    /// The back key went down this frame: on the desktop the mouse's back button or Alt+Left (Escape means cancel
+    /// there, and is left to the screens).
+    /// </summary>
+    public bool backKeyDown => _down.Contains(Key.Back) || _altLeftDown;
+
+    // ---------------------------------------------------------------- what the UI took
+
+    private bool _pointerHandled;
+    private bool _altLeftDown;
+    private readonly HashSet<int> _handledTouches = new();
+
+    /// <summary>
+    /// The UI took the mouse this frame: it is over a control, or its press began on one. Scene tools leave such
+    /// presses, moves, releases and wheel turns alone.
+    /// </summary>
+    public bool pointerHandled => _pointerHandled;
+
+    /// <summary>The UI took this touch this frame.</summary>
+    public bool IsTouchHandled(int fingerId) => _handledTouches.Contains(fingerId);
+
+    /// <summary>The UI took at least one of this frame's touches.</summary>
+    public bool anyTouchHandled => _handledTouches.Count > 0;
+
+    /// <summary>The UI marks the mouse (pointer id -1) or a touch as taken for this frame.</summary>
+    public void MarkHandled(int pointerId)
+    {
+        if (pointerId == -1) _pointerHandled = true;
+        else _handledTouches.Add(pointerId);
+    }
 
     public void Push(InputEvent e) => _queue.Enqueue(e);
+
+    /// <summary>Events wait for the next frame.</summary>
+    public bool HasPending => !_queue.IsEmpty || _deferred.Count > 0;
+
+    /// <summary>Events other than pointer moves wait for the next frame (a move alone may change nothing on screen).</summary>
+    internal bool HasPendingBesidesMoves
+    {
+        get
+        {
+            foreach (var e in _deferred) if (e.Kind != InputEventKind.PointerMove) return true;
+            foreach (var e in _queue) if (e.Kind != InputEventKind.PointerMove) return true;
+            return false;
+        }
+    }
 
     internal void BeginFrame()
     {
@@ -85,6 +129,9 @@ public sealed class Input
         wheelDelta = 0;
         textInput = "";
         resized = false;
+        _pointerHandled = false;
+        _altLeftDown = false;
+        _handledTouches.Clear();
         _down.Clear(); _up.Clear(); _keyPresses.Clear();
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
@@ -123,6 +170,7 @@ public sealed class Input
                 case InputEventKind.KeyDown:
                     modifiers = e.Modifiers;
                     if (!e.Repeat) { _held.Add(e.Key); _down.Add(e.Key); }
+                    if (!e.Repeat && e.Key == Key.Left && e.Modifiers == KeyModifiers.Alt) _altLeftDown = true;
                     _keyPresses.Add((e.Key, e.Modifiers));
                     break;
                 case InputEventKind.KeyUp:

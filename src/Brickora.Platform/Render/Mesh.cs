@@ -32,6 +32,12 @@ public sealed class Mesh : GpuResource
     public Vec3[] Normals = Array.Empty<Vec3>();
     public Vec2[] Uvs = Array.Empty<Vec2>();
     public int[] Indices = Array.Empty<int>();
+    /// <summary>
+    /// Every triangle is wound counter-clockwise around its outward normal (seen from outside, in this world's
+    /// coordinates) and nothing is meant to be seen from behind,
+    /// so the backend may skip triangles that face away from the camera.
+    /// </summary>
+    public bool BackFaceCulling;
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;

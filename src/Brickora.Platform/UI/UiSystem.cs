@@ -109,6 +109,7 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
         ProcessTouches(input);
 
         if (input.wheelDelta != 0) Scroll(mouse, input.mousePosition, input.wheelDelta);
+        MarkHandled(input);
 
         if (_focused != null && (!Alive(_focused.gameObject) || !_focused.interactable)) _focused.Blur();
         var f = focusedInput;
@@ -118,6 +119,21 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
             try { f.HandleKeyboard(input); }
             catch (Exception e) { World.Log.Error($"{nameof(InputField)} Error :{e}"); }
         }
+    }
+
+    /// <summary>
+    /// Marks the pointers the UI took this frame, so scene tools see only the rest: the mouse when it is over a
+    /// control or its press began on one (also when that press's click closed the panel under it), a touch when it
+    /// is over a control.
+    /// </summary>
+    private void MarkHandled(Input input)
+    {
+        for (int i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (Raycast(t.position) != null) input.MarkHandled(t.fingerId);
+        }
+        if (Raycast(input.mousePosition) != null || IsPointerCaptured(-1)) input.MarkHandled(-1);
     }
 
     public void Layout(World world) => RunPass(tick: true, emit: true);

@@ -12,7 +12,11 @@ public struct BlockData
     public int type;
 }
 
-/// <summary>Whole-model snapshots for undo and redo; drives the undo and redo buttons.</summary>
+/// <summary>
+/// Whole-model snapshots for undo and redo. Owns what can be undone or redone and the clean point (the snapshot
+/// that matches the model as last opened, saved or started), and raises <see cref="Changed"/> whenever any of
+/// them may have changed; the undo and redo buttons follow it.
+/// </summary>
 public sealed class BlockHistory : Component
 {
     public SceneObject m_ButtonHistoryPrev;
@@ -21,22 +25,34 @@ public sealed class BlockHistory : Component
     public int m_BlockHistoryIndex = -1;
     public const int historyMax = 50;
 
-    /// <summary>Raised with each new snapshot, after it became the current one.</summary>
-    public event Action<List<BlockData>> SnapshotTaken;
+    /// <summary>Index of the clean snapshot; -1 when no snapshot in the list is the saved model.</summary>
+    private int _cleanIndex = -1;
+    /// <summary>The next snapshot taken is the saved model (at start and after a reset by open or new).</summary>
+    private bool _cleanIsNext = true;
+
+    /// <summary>Raised after a snapshot was taken, the history was stepped or cleared, or the clean point moved.</summary>
+    public event Action Changed;
 
     /// <summary>The snapshot the scene shows, or null while the history is empty.</summary>
     public List<BlockData> Current => m_BlockHistoryIndex >= 0 && m_BlockHistoryIndex < m_BlockHistory.Count ? m_BlockHistory[m_BlockHistoryIndex] : null;
 
+    public bool CanUndo => m_BlockHistoryIndex > 0;
+    public bool CanRedo => m_BlockHistoryIndex < m_BlockHistory.Count - 1;
+
+    /// <summary>The current snapshot is the saved model (or the history waits for its next snapshot to be it).</summary>
+    public bool IsClean => _cleanIsNext || (_cleanIndex >= 0 && _cleanIndex == m_BlockHistoryIndex);
+
     public override void onCreated()
     {
+        Changed += ShowOnButtons;
         ClearHistory();
         addHistory();
     }
 
-    public override void onFrame()
+    private void ShowOnButtons()
     {
-        SetInteractable(m_ButtonHistoryPrev, m_BlockHistoryIndex > 0);
-        SetInteractable(m_ButtonHistoryNext, m_BlockHistoryIndex < m_BlockHistory.Count - 1);
+        SetInteractable(m_ButtonHistoryPrev, CanUndo);
+        SetInteractable(m_ButtonHistoryNext, CanRedo);
     }
 
     private static void SetInteractable(SceneObject o, bool value)
@@ -45,10 +61,35 @@ public sealed class BlockHistory : Component
         if (b != null) b.interactable = value;
     }
 
+    /// <summary>The current snapshot is the saved model.</summary>
+    public void MarkClean()
+    {
+        _cleanIndex = Current != null ? m_BlockHistoryIndex : -1;
+        _cleanIsNext = Current == null;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The history was reset: its next snapshot is the saved model.</summary>
+    public void MarkCleanAtNext()
+    {
+        _cleanIsNext = true;
+        Changed?.Invoke();
+    }
+
+    /// <summary>No snapshot is the saved model (work restored after a crash is not in any file).</summary>
+    public void MarkDirty()
+    {
+        _cleanIsNext = false;
+        _cleanIndex = -1;
+        Changed?.Invoke();
+    }
+
     public void ClearHistory()
     {
         m_BlockHistory = new List<List<BlockData>>();
         m_BlockHistoryIndex = -1;
+        _cleanIndex = -1;
+        Changed?.Invoke();
     }
 
     public void AddHistory(bool delay)
@@ -74,11 +115,17 @@ public sealed class BlockHistory : Component
             snapshot.Add(createBlockData(o));
         }
         if (m_BlockHistoryIndex + 1 < m_BlockHistory.Count)
+        {
             m_BlockHistory.RemoveRange(m_BlockHistoryIndex + 1, m_BlockHistory.Count - m_BlockHistoryIndex - 1);
+            if (_cleanIndex > m_BlockHistoryIndex) _cleanIndex = -1; // the saved state was on the redo side: gone
+        }
         m_BlockHistory.Add(snapshot);
-        while (m_BlockHistory.Count - 1 > historyMax) m_BlockHistory.RemoveAt(0);
+        if (_cleanIsNext) { _cleanIndex = m_BlockHistory.Count - 1; _cleanIsNext = false; }
+        int trimmed = 0;
+        while (m_BlockHistory.Count - 1 > historyMax) { m_BlockHistory.RemoveAt(0); trimmed++; }
+        if (trimmed > 0 && _cleanIndex >= 0) _cleanIndex = _cleanIndex - trimmed >= 0 ? _cleanIndex - trimmed : -1;
         m_BlockHistoryIndex = m_BlockHistory.Count - 1;
-        SnapshotTaken?.Invoke(snapshot);
+        Changed?.Invoke();
     }
 
     public List<BlockData> GetHistoryData(int value)
@@ -86,6 +133,7 @@ public sealed class BlockHistory : Component
         m_BlockHistoryIndex += value;
         if (m_BlockHistoryIndex > m_BlockHistory.Count - 1) m_BlockHistoryIndex = m_BlockHistory.Count - 1;
         if (m_BlockHistoryIndex < 0) m_BlockHistoryIndex = 0;
+        Changed?.Invoke();
         return m_BlockHistory.Count == 0 ? new List<BlockData>() : m_BlockHistory[m_BlockHistoryIndex];
     }
 

@@ -2,7 +2,10 @@ using Brickora.Platform;
 
 namespace Brickora.Blocks;
 
-/// <summary>The shared body and stud meshes of blocks.</summary>
+/// <summary>
+/// The shared body and stud meshes of blocks. Every triangle is wound counter-clockwise seen from outside, so back
+/// faces can be culled.
+/// </summary>
 public static class BlockMeshes
 {
     /// <summary>A unit cube centred on its origin, with flat faces.</summary>
@@ -16,7 +19,7 @@ public static class BlockMeshes
             pos.Add(c - u * 0.5f - v * 0.5f); pos.Add(c + u * 0.5f - v * 0.5f); pos.Add(c + u * 0.5f + v * 0.5f); pos.Add(c - u * 0.5f + v * 0.5f);
             for (int i = 0; i < 4; i++) nor.Add(n);
             uv.Add(new Vec2(0, 0)); uv.Add(new Vec2(1, 0)); uv.Add(new Vec2(1, 1)); uv.Add(new Vec2(0, 1));
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
         }
         Face(Vec3.UnitX, Vec3.UnitZ, Vec3.UnitY);
         Face(-Vec3.UnitX, -Vec3.UnitZ, Vec3.UnitY);
@@ -24,13 +27,15 @@ public static class BlockMeshes
         Face(-Vec3.UnitY, Vec3.UnitX, -Vec3.UnitZ);
         Face(Vec3.UnitZ, -Vec3.UnitX, Vec3.UnitY);
         Face(-Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
-        var m = new Mesh { Name = "Cube" };
+        var m = new Mesh { Name = "Cube", BackFaceCulling = true };
         m.Set(pos.ToArray(), nor.ToArray(), uv.ToArray(), idx.ToArray());
         return m;
     }
 
     /// <summary>An upright cylinder of diameter 1 and height 2 centred on its origin: smooth side, flat caps.</summary>
-    public static Mesh Cylinder(int segments = 32, string name = "Cylinder")
+    public static Mesh Cylinder(int segments = 32, string name = "Cylinder") => Cylinder(segments, name, bottom: true);
+
+    private static Mesh Cylinder(int segments, string name, bool bottom)
     {
         var pos = new List<Vec3>(); var nor = new List<Vec3>(); var idx = new List<int>();
         const float r = 0.5f, h = 1f;
@@ -44,10 +49,11 @@ public static class BlockMeshes
         for (int i = 0; i < segments; i++)
         {
             int b = i * 2;
-            idx.AddRange(new[] { b, b + 1, b + 3, b, b + 3, b + 2 });
+            idx.AddRange(new[] { b, b + 3, b + 1, b, b + 2, b + 3 });
         }
         foreach (var (y, up) in new[] { (h, 1f), (-h, -1f) })
         {
+            if (up < 0 && !bottom) continue;
             int c = pos.Count;
             pos.Add(new Vec3(0, y, 0)); nor.Add(new Vec3(0, up, 0));
             for (int i = 0; i <= segments; i++)
@@ -59,13 +65,71 @@ public static class BlockMeshes
                 if (up > 0) idx.AddRange(new[] { c, c + 1 + i, c + 2 + i });
                 else idx.AddRange(new[] { c, c + 2 + i, c + 1 + i });
         }
-        var m = new Mesh { Name = name };
+        var m = new Mesh { Name = name, BackFaceCulling = true };
         m.Set(pos.ToArray(), nor.ToArray(), null, idx.ToArray());
         return m;
     }
 
-    /// <summary>The stud: the cylinder with fewer segments (a stud is small on screen).</summary>
-    public static Mesh Stud() => Cylinder(20, "Stud");
+    /// <summary>The stud: a cylinder with fewer segments and no bottom (it always stands on a top face).</summary>
+    public static Mesh Stud(int segments = 20) => Cylinder(segments, "Stud", bottom: false);
+
+    /// <summary>Stud segment counts from the finest down, and the smallest on-screen stud width (pixels) each is for.</summary>
+    public static readonly (int segments, float minPixels)[] StudDetail = { (20, 28f), (12, 10f), (6, 0f) };
+
+    /// <summary>The stud mesh of each <see cref="StudDetail"/> level, shared by everything that draws studs.</summary>
+    public static readonly Mesh[] StudLevels = StudDetail.Select(d => Stud(d.segments)).ToArray();
+
+    /// <summary>The detail level (index into <see cref="StudLevels"/>) for a stud that is this many pixels wide.</summary>
+    public static int StudLevelFor(float pixels)
+    {
+        for (int i = 0; i < StudDetail.Length; i++)
+            if (pixels >= StudDetail[i].minPixels) return i;
+        return StudDetail.Length - 1;
+    }
+
+    /// <summary>Box faces by bit: +x, −x, +y, −y, +z, −z.</summary>
+    public const int FacePosX = 1, FaceNegX = 2, FacePosY = 4, FaceNegY = 8, FacePosZ = 16, FaceNegZ = 32, AllFaces = 63;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Mesh, int), Mesh> WithoutFaces = new();
+
+    /// <summary>
+    /// The mesh without the triangles that lie on the faces of its bounding box named by <paramref name="hidden"/>
+    /// (a cube's sides, a cylinder's caps); the mesh itself when nothing is hidden. Results are shared per mesh and
+    /// face set; they stay as long as the source mesh lives.
+    /// </summary>
+    public static Mesh Without(Mesh mesh, int hidden)
+    {
+        hidden &= AllFaces;
+        if (hidden == 0 || mesh == null) return mesh;
+        return WithoutFaces.GetOrAdd((mesh, hidden), k => BuildWithout(k.Item1, k.Item2));
+    }
+
+    private static Mesh BuildWithout(Mesh mesh, int hidden)
+    {
+        var b = mesh.LocalBounds();
+        var keep = new List<int>(mesh.Indices.Length);
+        const float eps = 1e-4f;
+        bool On(int face, Vec3 p) => face switch
+        {
+            FacePosX => MathF.Abs(p.X - b.Max.X) < eps,
+            FaceNegX => MathF.Abs(p.X - b.Min.X) < eps,
+            FacePosY => MathF.Abs(p.Y - b.Max.Y) < eps,
+            FaceNegY => MathF.Abs(p.Y - b.Min.Y) < eps,
+            FacePosZ => MathF.Abs(p.Z - b.Max.Z) < eps,
+            _ => MathF.Abs(p.Z - b.Min.Z) < eps,
+        };
+        var idx = mesh.Indices; var pos = mesh.Positions;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            bool drop = false;
+            for (int f = 1; f <= FaceNegZ && !drop; f <<= 1)
+                drop = (hidden & f) != 0 && On(f, pos[idx[t]]) && On(f, pos[idx[t + 1]]) && On(f, pos[idx[t + 2]]);
+            if (!drop) { keep.Add(idx[t]); keep.Add(idx[t + 1]); keep.Add(idx[t + 2]); }
+        }
+        var m = new Mesh { Name = mesh.Name + "-" + hidden, BackFaceCulling = mesh.BackFaceCulling };
+        m.Set(mesh.Positions, mesh.Normals, mesh.Uvs, keep.ToArray());
+        return m;
+    }
 
     /// <summary>Stud placement relative to the centre of its top cell: 0.6 wide, 0.18 high, standing on the top face.</summary>
     public static readonly Vec3 StudLocalScale = new(0.6f, 0.09f, 0.6f);

@@ -25,36 +25,13 @@ public sealed partial class EditorScene
     public Recovery Recovery;
     public QuitGuard QuitGuard;
 
-    /// <summary>A screen or dialog of the file screens with what Enter (confirm) and Escape (cancel) do on it.</summary>
-    public sealed record FileModal(SceneObject Panel, Action Confirm, Action Cancel);
+    /// <summary>Every listed screen and dialog (the registry's list).</summary>
+    public IReadOnlyList<ScreenRegistry.Screen> FileModals => Screens.All;
 
-    /// <summary>The file screens and dialogs, topmost first.</summary>
-    public readonly List<FileModal> FileModals = new();
+    /// <summary>Whether any listed screen or dialog (the menu included) is open.</summary>
+    public bool IsFileScreenOpen => Screens.AnyOpen;
 
-    private FileModal TopFileModal() => FileModals.FirstOrDefault(f => f.Panel.activeInHierarchy);
-
-    /// <summary>Whether one of the file screens, their dialogs, the settings, the rating prompt or the menu is open.</summary>
-    public bool IsFileScreenOpen => TopFileModal() != null || MenuPanel.activeInHierarchy;
-
-    /// <summary>Escape: cancels the topmost open file screen or dialog; false when none is open.</summary>
-    public bool CancelTopFileScreen()
-    {
-        var top = TopFileModal();
-        if (top == null) return false;
-        top.Cancel?.Invoke();
-        return true;
-    }
-
-    /// <summary>Enter: confirms the topmost open file screen or dialog; false when none is open.</summary>
-    public bool ConfirmTopFileScreen()
-    {
-        var top = TopFileModal();
-        if (top == null) return false;
-        top.Confirm?.Invoke();
-        return true;
-    }
-
-    /// <summary>Ctrl+S / Ctrl+O: the save or open screen, from the editor or from the menu.</summary>
+    /// <summary>Ctrl+S / Ctrl+O: the save or open screen, from the editor or from the menu (nothing else can be open then).</summary>
     public void OpenFileScreen(bool save)
     {
         if (MenuPanel.activeInHierarchy) MenuPanel.SetActive(false);
@@ -66,6 +43,6 @@ public sealed partial class EditorScene
     public void OpenModelAtStart(string path)
     {
         if (Manager.OpenBlockPath(path)) Manager.ShowToast("Successful.");
-        else NotSupportedNotice.gameObject.SetActive(true);
+        else RawImageFileOpen.ShowOpenFailure(NotSupportedNotice, path, path);
     }
 }

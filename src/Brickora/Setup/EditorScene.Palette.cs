@@ -16,5 +16,5 @@ public sealed partial class EditorScene
 
     /// <summary>Whether the block type editor or the sort screen is shown.</summary>
     public bool PaletteScreenOpen =>
-        (BlockEditorPanel?.activeInHierarchy ?? false) || (SortPanel?.activeInHierarchy ?? false);
+        BlockEditorPanel.activeInHierarchy || SortPanel.activeInHierarchy;
 }

@@ -1,8 +1,9 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -73,7 +74,7 @@ internal static class SceneBuilder
         BuildGround(w);
 
         var camObj = w.CreateObject("Main Camera");
-        var cam = camObj.AddComponent<Platform.Camera>();
+        var cam = camObj.AddComponent<Camera>();
         cam.orthographic = true;
         cam.fieldOfView = 19f; // frames the same height as the orthographic view at the orbit distance
         cam.nearClipPlane = 0.3f;
@@ -87,6 +88,12 @@ internal static class SceneBuilder
         s.ViewCamera = cam;
 
         var m = s.Manager;
+        m.Wire(s.History, s.Ground, s.CameraAngle);
+        s.Tools = new ToolBox(m);
+        s.CameraGestures = camObj.AddComponent<CameraGestures>();
+        s.CameraGestures.Wire(s.CameraAngle);
+        s.Pointer = managerObj.AddComponent<EditPointer>();
+        s.Pointer.Wire(m, s.Tools, s.CameraGestures);
         m.m_TemplateBlock = s.TemplateBlock;
         m.m_TemplateTmpBlock = s.TemplateTmpBlock;
         m.m_GroupBlock = s.GroupBlock;
@@ -126,23 +133,33 @@ internal static class SceneBuilder
         };
     }
 
+    /// <summary>
+    /// Makes the object the thumbnail camera: orthographic, clear background, seeing only the thumbnail layer, placed
+    /// by its orbit. The thumbnail stage and the render command share it, so both draw the same picture.
+    /// </summary>
+    public static VirtualCamera ThumbnailCamera(SceneObject camObj)
+    {
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 1000f;
+        cam.cullingMask = 1 << ThumbnailLayer;
+        cam.backgroundColor = Rgba.Clear;
+        cam.depth = -10;
+        var vc = camObj.AddComponent<VirtualCamera>();
+        camObj.transform.localEulerAngles = new Vec3(vc.m_Angle, vc.m_Degree, 0);
+        OrbitPlacementAtStart(camObj.transform, vc.m_Angle, vc.m_Degree, vc.m_Distance);
+        return vc;
+    }
+
     private static void BuildThumbnailStage(World w, EditorScene s)
     {
         var stageObj = w.CreateObject("EditBlockManager");
         var stage = stageObj.AddComponent<EditBlockManager>();
         var group = w.CreateObject("ThumbnailBlocks", stageObj);
         var camObj = w.CreateObject("VirtualCamera", stageObj);
-        var cam = camObj.AddComponent<Platform.Camera>();
-        cam.orthographic = true;
-        cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 1000f;
-        cam.cullingMask = 1 << ThumbnailLayer;
-        cam.backgroundColor = Rgba.Clear;
-        cam.targetTexture = new RenderTarget(THUMBNAIL_SIZE, THUMBNAIL_SIZE);
-        cam.depth = -10;
-        var vc = camObj.AddComponent<VirtualCamera>();
-        camObj.transform.localEulerAngles = new Vec3(vc.m_Angle, vc.m_Degree, 0);
-        OrbitPlacementAtStart(camObj.transform, vc.m_Angle, vc.m_Degree, vc.m_Distance);
+        var vc = ThumbnailCamera(camObj);
+        camObj.GetComponent<Camera>().targetTexture = new RenderTarget(THUMBNAIL_SIZE, THUMBNAIL_SIZE);
         stage.m_TemplateBlock = s.TemplateThumbnailBlock;
         stage.m_GroupBlock = group;
         stage.m_VirtualCamera = camObj;

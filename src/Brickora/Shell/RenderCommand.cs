@@ -1,4 +1,5 @@
-using Brickora.Camera;
+using Brickora.Blocks;
+using Brickora.Cameras;
 using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Platform.Desktop;
@@ -7,9 +8,10 @@ using Brickora.Setup;
 namespace Brickora.Shell;
 
 /// <summary>
-/// `render MODEL.vb -o OUT.png --size N`: stages a model file in the thumbnail stage, frames it, draws it off screen
-/// into an N x N picture and writes it as PNG (transparent background) or JPEG (white background), by the output's
-/// extension. Exit codes: 0 written, 1 the model or the output failed, 2 a wrong output name, 3 no window/GL.
+/// `render MODEL.vb -o OUT.png --size N`: draws a model file off screen into an N x N picture, as the thumbnail stage
+/// shows it (its camera, light and colours), framed to fit, and writes it as PNG (transparent background) or JPEG
+/// (white background), by the output's extension. Exit codes: 0 written, 1 the model or the output failed, 2 a
+/// wrong output name, 3 no window/GL. The model goes straight into instance data: no editing scene, no screens.
 /// </summary>
 public static class RenderCommand
 {
@@ -34,7 +36,7 @@ public static class RenderCommand
         }
 
         DesktopBackend backend;
-        try { backend = DesktopBackend.Create("Brickora render", 320, 240, hidden: true); }
+        try { backend = DesktopBackend.Create("Brickora render", 64, 64, hidden: true, offscreenOnly: true); }
         catch (Exception e)
         {
             stderr.WriteLine("Brickora: cannot open a window for drawing: " + OneLine(e.Message));
@@ -46,9 +48,8 @@ public static class RenderCommand
         {
             // Settings only in memory: a render leaves the stored settings alone.
             var world = new World(backend, new SystemClock(), new Settings(), log, dataDir);
-            var scene = EditorScene.Build(world);
-            var picture = Render(world, scene, blocks, cl.RenderSize);
-            bytes = png ? backend.EncodePng(Unpremultiplied(picture)) : backend.EncodeJpeg(OverWhite(picture), 90);
+            var picture = Render(world, blocks, cl.RenderSize);
+            bytes = png ? PngWriter.Encode(Unpremultiplied(picture)) : backend.EncodeJpeg(OverWhite(picture), 90);
             picture.Destroy();
         }
 
@@ -56,7 +57,8 @@ public static class RenderCommand
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(cl.RenderOut));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(cl.RenderOut, bytes);
+            // As models are written: a temporary file, then a rename, so a full disk never leaves a cut picture.
+            DataFiles.WriteAtomic(cl.RenderOut, bytes);
         }
         catch (Exception e)
         {
@@ -68,20 +70,30 @@ public static class RenderCommand
 
     private static string OneLine(string s) => (s ?? "").Replace('\r', ' ').Replace('\n', ' ');
 
-    /// <summary>Stages the blocks, frames them and draws the thumbnail camera into a size x size picture.</summary>
-    internal static Image Render(World world, EditorScene scene, List<ThumbnailBlock> blocks, int size)
+    /// <summary>
+    /// Draws the blocks as the thumbnail camera sees them, framed to fit, into a size x size picture: one instanced
+    /// draw per body mesh and one for the studs, with studs as detailed as their size in the picture needs.
+    /// </summary>
+    internal static Image Render(World world, List<ThumbnailBlock> blocks, int size)
     {
-        // The palette renders its thumbnails in the same stage during its first frames: it has no part here.
-        scene.Palette.gameObject.SetActive(false);
-        world.Step();
-        var stage = scene.Thumbnails;
-        stage.StageBlocks(blocks);
-        var camObj = stage.m_VirtualCamera;
-        var orbit = camObj.GetComponent<VirtualCamera>();
-        var cam = camObj.GetComponent<Platform.Camera>();
-        Frame(orbit, cam, blocks);
-        OrbitPlacement.Place(camObj.transform, ref orbit.m_Angle, ref orbit.m_Degree, orbit.m_Distance, orbit.m_Center);
-        cam.orthographicSize = orbit.m_Scale;
+        var camObj = world.CreateObject("VirtualCamera");
+        var orbit = SceneBuilder.ThumbnailCamera(camObj);
+        var cam = camObj.GetComponent<Camera>();
+        PlaceCamera(orbit, cam, blocks);
+
+        float studPixels = BlockMeshes.StudLocalScale.X * size / (2 * MathF.Max(1e-3f, cam.orthographicSize));
+        var stud = BlockMeshes.StudLevels[BlockMeshes.StudLevelFor(studPixels)];
+        var instances = ModelInstances.Build(blocks, BlockMeshes.Cube(), BlockMeshes.Cylinder(), stud);
+        var material = Looks.BlockMaterial();
+        foreach (var batch in instances.Batches)
+        {
+            var o = world.CreateObject("Blocks");
+            o.layer = SceneBuilder.ThumbnailLayer;
+            var r = o.AddComponent<InstancedMeshRenderer>();
+            r.mesh = batch.mesh;
+            r.sharedMaterial = material;
+            r.instances.Set(batch.data, batch.count);
+        }
         var target = new RenderTarget(size, size, true);
         try
         {
@@ -91,8 +103,16 @@ public static class RenderCommand
         finally { target.Destroy(); }
     }
 
+    /// <summary>Frames the blocks and places the thumbnail camera by its orbit, as its late frame would.</summary>
+    internal static void PlaceCamera(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks)
+    {
+        Frame(orbit, cam, blocks);
+        OrbitPlacement.Place(orbit.transform, ref orbit.m_Angle, ref orbit.m_Degree, orbit.m_Distance, orbit.m_Center);
+        cam.orthographicSize = orbit.m_Scale;
+    }
+
     /// <summary>Centres the orbit on the blocks' bounds and zooms so that the bounding sphere fits the square picture.</summary>
-    internal static void Frame(VirtualCamera orbit, Platform.Camera cam, List<ThumbnailBlock> blocks)
+    internal static void Frame(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks)
     {
         if (blocks.Count == 0) return;
         var min = new Vec3(float.MaxValue);

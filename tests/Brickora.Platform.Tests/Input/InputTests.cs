@@ -37,13 +37,18 @@ public class InputTests
         Assert.False(input.pointerDown || input.pointerUp);
     }
 
-    [Fact]
-    public void EscapeIsTheBackKey()
+    [Theory]
+    [InlineData(Key.Back, KeyModifiers.None, true)]
+    [InlineData(Key.Left, KeyModifiers.Alt, true)]
+    [InlineData(Key.Escape, KeyModifiers.None, false)]
+    [InlineData(Key.Left, KeyModifiers.None, false)]
+    [InlineData(Key.Left, KeyModifiers.Alt | KeyModifiers.Shift, false)]
+    public void TheBackKeyIsTheMouseBackButtonOrAltLeftAndNotEscape(Key key, KeyModifiers mods, bool back)
     {
         var t = new TestWorld();
-        t.World.Input.Push(new InputEvent { Kind = InputEventKind.KeyDown, Key = Key.Escape });
+        t.World.Input.Push(new InputEvent { Kind = InputEventKind.KeyDown, Key = key, Modifiers = mods });
         t.Step();
-        Assert.True(t.World.Input.backKeyDown);
+        Assert.Equal(back, t.World.Input.backKeyDown);
         t.Step();
         Assert.False(t.World.Input.backKeyDown);
     }

@@ -93,17 +93,20 @@ public class HistoryTests
     public void TheBackKeyUndoesOrOpensTheMenu()
     {
         using var h = new EditorHost();
-        h.KeyPress(Key.Escape);
+        h.KeyPress(Key.Back);
         Assert.True(h.Scene.MenuPanel.activeSelf);
-        h.KeyPress(Key.Escape);
+        h.KeyPress(Key.Back);
         Assert.False(h.Scene.MenuPanel.activeSelf);
         h.TapWorld(new Vec3(0.5f, 0, 0.5f));
         h.TapWorld(new Vec3(2.5f, 0, 0.5f));
         h.TapWorld(new Vec3(4.5f, 0, 0.5f));
-        h.KeyPress(Key.Escape);
+        h.KeyPress(Key.Back);
         h.Step(3);
         Assert.Equal(2, h.Blocks().Count);
         Assert.False(h.Scene.MenuPanel.activeSelf);
+        h.KeyPress(Key.Left, KeyModifiers.Alt);
+        h.Step(3);
+        Assert.Single(h.Blocks());
     }
 
     [Fact]
