@@ -15,7 +15,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GL _gl;
     private readonly GlResources _res;
     private readonly GlProgram _mesh;
-    private readonly GlProgram _gradient;
+    private GlProgram _gradientProgram;
+    private GlProgram _gradient => _gradientProgram ??= new GlProgram(_gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
     private readonly uint _emptyVao;
     private static readonly Material DefaultMaterial = new();
 
@@ -54,7 +55,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         _gl = gl; _res = res;
         _mesh = new GlProgram(gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment);
-        _gradient = new GlProgram(gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
         _emptyVao = gl.GenVertexArray();
         _instanceVbo = gl.GenBuffer();
     }
@@ -378,7 +378,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _mesh.Dispose();
-        _gradient.Dispose();
+        _gradientProgram?.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
         _gl.DeleteBuffer(_instanceVbo);
     }
