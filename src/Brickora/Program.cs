@@ -1,3 +1,4 @@
+using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Platform.Desktop;
 using Brickora.Setup;
@@ -25,6 +26,7 @@ public static class Program
         }
         var log = new DevLog(Path.Combine(dataDir, "brickora.log"));
         if (cl.Render) return RenderCommand.Run(cl, dataDir, log);
+        if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut);
         return RunEditor(cl, dataDir, log);
     }
 
@@ -39,11 +41,14 @@ public static class Program
         }
         using (backend)
         {
+            // What saves interrupted by a crash or a power cut left behind goes first.
+            ModelFileStore.ClearLeftovers(dataDir, log, Recovery.FOLDER);
             var settings = new Settings(Path.Combine(dataDir, Settings.FileName), log);
             var world = new World(backend, new SystemClock(), settings, log, dataDir);
             var scene = EditorScene.Build(world);
             if (cl.ModelPath != null) scene.OpenModelAtStart(cl.ModelPath);
             backend.Run(world);
+            scene.Cloud?.Shutdown();
         }
         return 0;
     }

@@ -1,18 +1,29 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Brickora.Platform;
 
 /// <summary>
-/// Key/value store of integers and strings kept as one JSON object in a file ("settings.json" in the
-/// data folder). Every change is written at once, atomically (temporary file, then rename).
+/// Key/value store kept as one JSON object in a file ("settings.json" in the data folder). Values are kept as what
+/// the file holds: whole numbers as integers, other numbers as numbers, texts as strings; values of other kinds are
+/// kept and written back untouched. Reading a value as the wrong kind gives the default, with one log line per key.
+/// Every change is written at once, atomically (temporary file, then rename). A file that cannot be read is kept
+/// aside as "settings.json.damaged" and the store starts empty; loading never throws.
 /// </summary>
 public sealed class Settings
 {
+    public const string FileName = "settings.json";
+    public const string DAMAGED_SUFFIX = ".damaged";
+    public const string LOAD_ERROR = "Settings Load Error :{0}";
+    public const string VALUE_ERROR = "Settings Value Error :{0}";
+    /// <summary>Largest settings file read; the palette of 100 entries takes about 10 KB.</summary>
+    public const long MAX_FILE_BYTES = 4L * 1024 * 1024;
+
     private readonly Dictionary<string, object> _values = new();
+    private readonly HashSet<string> _kindLogged = new();
     private readonly string _path;
     private readonly IDevLog _log;
-    public const string FileName = "settings.json";
 
     /// <summary>A store kept only in memory (tests).</summary>
     public Settings() { }
@@ -30,84 +41,139 @@ public sealed class Settings
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path));
-            if (node is not JsonObject obj) throw new JsonException("not an object");
-            foreach (var (k, v) in obj)
-            {
-                if (v is JsonValue val)
-                {
-                    if (val.TryGetValue<string>(out var s)) _values[k] = s;
-                    else if (val.TryGetValue<long>(out var l)) _values[k] = (int)Math.Clamp(l, int.MinValue, int.MaxValue);
-                    else if (val.TryGetValue<double>(out var d)) _values[k] = (int)Math.Clamp(d, int.MinValue, int.MaxValue);
-                }
-            }
+            if (!DataFiles.IsRegularFile(_path)) throw new IOException("it is not a regular file");
+            byte[] bytes = DataFiles.ReadRegularFile(_path, MAX_FILE_BYTES);
+            foreach (var (k, v) in Parse(bytes)) _values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
             // Keep the damaged file aside so nothing is lost, and start with defaults.
-            _log?.Error("Settings Load Error :" + e.Message);
-            try { File.Copy(_path, _path + ".damaged", true); } catch (Exception) { }
+            _values.Clear();
+            _log?.Error(string.Format(LOAD_ERROR, e.Message));
+            try
+            {
+                if (DataFiles.IsRegularFile(_path)) File.Copy(_path, _path + DAMAGED_SUFFIX, true);
+            }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
+            {
+                _log?.Error(string.Format(LOAD_ERROR, "the damaged copy could not be kept: " + copy.Message));
+            }
+        }
+    }
+
+    /// <summary>The members of a settings text; throws for anything but one JSON object with distinct keys.</summary>
+    private static List<(string, object)> Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the settings are not a JSON object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var result = new List<(string, object)>();
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        {
+            if (!seen.Add(p.Name)) throw new JsonException($"the key '{p.Name}' appears more than once");
+            result.Add((p.Name, ValueOf(p.Value)));
+        }
+        return result;
+    }
+
+    private static object ValueOf(JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String:
+                // A text that is not valid UTF-16 (an escaped lone surrogate) is kept as it is, unread.
+                try { return v.GetString(); }
+                catch (InvalidOperationException) { return v.Clone(); }
+            case JsonValueKind.Number:
+                if (v.TryGetInt32(out int i)) return i;
+                if (v.TryGetDouble(out double d) && double.IsFinite(d))
+                    return d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : d;
+                return v.Clone();
+            default:
+                return v.Clone();
         }
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        if (v is int i) return i;
+        return WrongKind(key, v, "an integer", defaultValue);
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        if (v is string s) return s;
+        return WrongKind(key, v, "a text", defaultValue);
+    }
 
-    public void SetInt(string key, int value) { _values[key] = value; Save(); }
-    public void SetString(string key, string value) { _values[key] = value ?? ""; Save(); }
-    public void DeleteKey(string key) { if (_values.Remove(key)) Save(); }
+    /// <summary>A number, read as a float; a text holding a number in the invariant form is read as well.</summary>
+    public float GetFloat(string key, float defaultValue)
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        switch (v)
+        {
+            case int i: return i;
+            case double d when Math.Abs(d) <= float.MaxValue: return (float)d;
+            case string s when float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f):
+                return f;
+        }
+        return WrongKind(key, v, "a number", defaultValue);
+    }
 
-    /// <summary>Float values are stored as their text (the store itself keeps integers and strings).</summary>
-    public float GetFloat(string key, float defaultValue) =>
-        _values.TryGetValue(key, out var v) && v is string s &&
-        float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f
-        : _values.TryGetValue(key, out var v2) && v2 is int i ? i : defaultValue;
+    private T WrongKind<T>(string key, object value, string wanted, T defaultValue)
+    {
+        if (_kindLogged.Add(key))
+            _log?.Error(string.Format(VALUE_ERROR, $"'{key}' holds {KindOf(value)}, not {wanted}; the default is used"));
+        return defaultValue;
+    }
+
+    private static string KindOf(object v) => v switch
+    {
+        int => "an integer",
+        double => "a number that is not a whole 32-bit integer",
+        string => "a text",
+        JsonElement e => e.ValueKind switch
+        {
+            JsonValueKind.Number => "a number out of range",
+            JsonValueKind.True or JsonValueKind.False => "a boolean",
+            JsonValueKind.Null => "null",
+            JsonValueKind.String => "a text that is not valid Unicode",
+            JsonValueKind.Array => "an array",
+            _ => "an object",
+        },
+        _ => "something else",
+    };
+
+    public void SetInt(string key, int value) { _values[key] = value; _kindLogged.Remove(key); Save(); }
+    public void SetString(string key, string value) { _values[key] = value ?? ""; _kindLogged.Remove(key); Save(); }
+    public void DeleteKey(string key) { _kindLogged.Remove(key); if (_values.Remove(key)) Save(); }
 
     public string ToJson()
     {
         var obj = new JsonObject();
-        foreach (var (k, v) in _values) obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
+        foreach (var (k, v) in _values)
+            obj[k] = v switch
+            {
+                int i => JsonValue.Create(i),
+                double d => JsonValue.Create(d),
+                string s => JsonValue.Create(s),
+                JsonElement e => JsonNode.Parse(e.GetRawText()),
+                _ => null,
+            };
         return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     private void Save()
     {
         if (_path == null) return;
-        try { AtomicFile.WriteAllText(_path, ToJson()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { DataFiles.WriteAtomicText(_path, ToJson()); }
+        catch (Exception e)
         {
             _log?.Error("Settings Save Error :" + e.Message);
         }
     }
-}
-
-/// <summary>Writes a file through a temporary file in the same folder and a rename, so a failed write keeps the old file.</summary>
-public static class AtomicFile
-{
-    public static void WriteAllBytes(string path, byte[] bytes)
-    {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + ".tmp-" + Guid.NewGuid().ToString("N")[..8]);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, true);
-        }
-        catch
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
-            throw;
-        }
-    }
-
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Xml;
 using Brickora.Common;
@@ -20,8 +21,9 @@ public struct ThumbnailBlock
 }
 
 /// <summary>
-/// Conversion between the model document and its XML form, plus the byte/text serialisation
-/// of model files and the reduced reader used by the thumbnail stage.
+/// Conversion between the model document and its XML form, plus the byte/text serialisation of model files and the
+/// reduced reader used by the thumbnail stage. Reading goes through <see cref="ModelReader"/> (also for a document
+/// already parsed); writing streams the document with an <see cref="XmlWriter"/>.
 /// </summary>
 /// <remarks>
 /// The XML form uses no attributes and no namespaces: every value is the text of an element.
@@ -32,68 +34,71 @@ public static class BlockFileXml
     public const string SAVE_ERROR = "XML Save Error :{0}";
     public const string LOAD_ERROR = "XML Load Error :{0}";
 
-    private static readonly string[] CameraNames =
-        { "centerX", "centerY", "centerZ", "scale", "distance", "angle", "degree" };
+    /// <summary>The declaration line of the file form, as the format writes it.</summary>
+    public const string DECLARATION = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>";
 
     // ---------------------------------------------------------------- document → XML
 
     /// <summary>
-    /// Builds the XML document of <paramref name="data"/>, or logs "XML Save Error :…" and returns null.
-    /// A null camera is written as no cameraSet element at all, which reads back as a null camera;
-    /// a null block list is written as an empty blocks element.
+    /// Writes the root element of <paramref name="data"/> and everything in it. A null camera is written as no
+    /// cameraSet element at all, which reads back as a null camera; a null block list as an empty blocks element.
+    /// Throws for a document that cannot be written.
+    /// </summary>
+    public static void WriteRoot(XmlWriter w, BlockFileFormat data)
+    {
+        if (data == null) throw new ArgumentNullException(nameof(data), "model document is null");
+        w.WriteStartElement("root");
+        w.WriteStartElement("config");
+        BlockFileFormat_Config c = data.root.config;
+        Value(w, "blockWidth", c.blockWidth);
+        Value(w, "blockHeight", c.blockHeight);
+        Value(w, "maxRange", c.maxRange);
+        if (c.cameraSet != null)
+        {
+            BlockFileFormat_CameraSettings cam = c.cameraSet;
+            w.WriteStartElement("cameraSet");
+            Value(w, "centerX", cam.centerX); Value(w, "centerY", cam.centerY); Value(w, "centerZ", cam.centerZ);
+            Value(w, "scale", cam.scale); Value(w, "distance", cam.distance);
+            Value(w, "angle", cam.angle); Value(w, "degree", cam.degree);
+            w.WriteEndElement();
+        }
+        w.WriteEndElement();
+        w.WriteStartElement("blocks");
+        if (data.root.blocks != null)
+        {
+            foreach (BlockFileFormat_Block b in data.root.blocks)
+            {
+                if (b == null) throw new ArgumentException("block record is null");
+                w.WriteStartElement("block");
+                w.WriteElementString("id", b.id.ToString(CultureInfo.InvariantCulture));
+                w.WriteElementString("shape", b.shape.ToString(CultureInfo.InvariantCulture));
+                Value(w, "X", b.X); Value(w, "Y", b.Y); Value(w, "Z", b.Z);
+                Value(w, "numX", b.numX); Value(w, "numY", b.numY); Value(w, "numZ", b.numZ);
+                Value(w, "R", b.R); Value(w, "G", b.G); Value(w, "B", b.B); Value(w, "A", b.A);
+                // The writer always marks blocks as enabled.
+                w.WriteElementString("enabled", "true");
+                w.WriteEndElement();
+            }
+        }
+        // An empty list is written as <blocks />.
+        w.WriteEndElement();
+        w.WriteEndElement();
+    }
+
+    private static void Value(XmlWriter w, string name, float v) => w.WriteElementString(name, FloatText.Format(v));
+
+    /// <summary>
+    /// Builds the XML document of <paramref name="data"/> (with its declaration), or logs "XML Save Error :…" and
+    /// returns null.
     /// </summary>
     public static XmlDocument Data2Xml(BlockFileFormat data, IDevLog log)
     {
         try
         {
-            if (data == null) throw new ArgumentNullException(nameof(data), "model document is null");
             var doc = new XmlDocument();
-            doc.AppendChild(doc.CreateXmlDeclaration("1.0", "UTF-8", null));
-
-            XmlElement root = doc.CreateElement("root");
-            XmlElement config = doc.CreateElement("config");
-            XmlElement blocks = doc.CreateElement("blocks");
-
-            BlockFileFormat_Config c = data.root.config;
-            AppendValue(doc, config, "blockWidth", FloatText.Format(c.blockWidth));
-            AppendValue(doc, config, "blockHeight", FloatText.Format(c.blockHeight));
-            AppendValue(doc, config, "maxRange", FloatText.Format(c.maxRange));
-            if (c.cameraSet != null)
-            {
-                BlockFileFormat_CameraSettings cam = c.cameraSet;
-                XmlElement cameraSet = doc.CreateElement("cameraSet");
-                float[] values = { cam.centerX, cam.centerY, cam.centerZ, cam.scale, cam.distance, cam.angle, cam.degree };
-                for (int i = 0; i < CameraNames.Length; i++)
-                    AppendValue(doc, cameraSet, CameraNames[i], FloatText.Format(values[i]));
-                config.AppendChild(cameraSet);
-            }
-            root.AppendChild(config);
-
-            if (data.root.blocks != null)
-            {
-                foreach (BlockFileFormat_Block b in data.root.blocks)
-                {
-                    if (b == null) throw new ArgumentException("block record is null");
-                    XmlElement block = doc.CreateElement("block");
-                    AppendValue(doc, block, "id", b.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                    AppendValue(doc, block, "shape", b.shape.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                    AppendValue(doc, block, "X", FloatText.Format(b.X));
-                    AppendValue(doc, block, "Y", FloatText.Format(b.Y));
-                    AppendValue(doc, block, "Z", FloatText.Format(b.Z));
-                    AppendValue(doc, block, "numX", FloatText.Format(b.numX));
-                    AppendValue(doc, block, "numY", FloatText.Format(b.numY));
-                    AppendValue(doc, block, "numZ", FloatText.Format(b.numZ));
-                    AppendValue(doc, block, "R", FloatText.Format(b.R));
-                    AppendValue(doc, block, "G", FloatText.Format(b.G));
-                    AppendValue(doc, block, "B", FloatText.Format(b.B));
-                    AppendValue(doc, block, "A", FloatText.Format(b.A));
-                    // The writer always marks blocks as enabled.
-                    AppendValue(doc, block, "enabled", "true");
-                    blocks.AppendChild(block);
-                }
-            }
-            root.AppendChild(blocks);
-            doc.AppendChild(root);
+            using (XmlWriter w = doc.CreateNavigator().AppendChild())
+                WriteRoot(w, data);
+            doc.InsertBefore(doc.CreateXmlDeclaration("1.0", "UTF-8", null), doc.DocumentElement);
             return doc;
         }
         catch (Exception e)
@@ -103,75 +108,19 @@ public static class BlockFileXml
         }
     }
 
-    private static void AppendValue(XmlDocument doc, XmlElement parent, string name, string text)
-    {
-        XmlElement e = doc.CreateElement(name);
-        e.InnerText = text;
-        parent.AppendChild(e);
-    }
-
     // ---------------------------------------------------------------- XML → document
 
     /// <summary>
-    /// Reads the model document from <paramref name="xml"/>. root, config and blocks must exist
-    /// (config's own values are not read); cameraSet is optional but complete when present; every
-    /// block needs all thirteen values. On any failure logs "XML Load Error :…" and returns null.
+    /// Reads the model document from <paramref name="xml"/> by the rules of <see cref="ModelReader.ReadDocument"/>.
+    /// On any failure logs "XML Load Error :…" and returns null.
     /// </summary>
     public static BlockFileFormat Xml2Data(XmlDocument xml, IDevLog log)
     {
         try
         {
             if (xml == null) throw new ArgumentNullException(nameof(xml), "XML document is null");
-            XmlElement root = Child(xml, "root");
-            XmlElement config = Child(root, "config");
-            XmlElement blocks = Child(root, "blocks");
-            XmlElement cameraSet = FirstChild(config, "cameraSet");
-
-            BlockFileFormat_CameraSettings cam = null;
-            if (cameraSet != null)
-            {
-                cam = new BlockFileFormat_CameraSettings
-                {
-                    centerX = ReadFloat(cameraSet, "centerX"),
-                    centerY = ReadFloat(cameraSet, "centerY"),
-                    centerZ = ReadFloat(cameraSet, "centerZ"),
-                    scale = ReadFloat(cameraSet, "scale"),
-                    distance = ReadFloat(cameraSet, "distance"),
-                    angle = ReadFloat(cameraSet, "angle"),
-                    degree = ReadFloat(cameraSet, "degree"),
-                };
-            }
-
-            var list = new List<BlockFileFormat_Block>();
-            foreach (XmlNode node in blocks.ChildNodes)
-            {
-                if (node is not XmlElement block || block.Name != "block") continue;
-                list.Add(new BlockFileFormat_Block
-                {
-                    id = ReadInt(block, "id"),
-                    shape = ReadInt(block, "shape"),
-                    X = ReadFloat(block, "X"),
-                    Y = ReadFloat(block, "Y"),
-                    Z = ReadFloat(block, "Z"),
-                    numX = ReadFloat(block, "numX"),
-                    numY = ReadFloat(block, "numY"),
-                    numZ = ReadFloat(block, "numZ"),
-                    R = ReadFloat(block, "R"),
-                    G = ReadFloat(block, "G"),
-                    B = ReadFloat(block, "B"),
-                    A = ReadFloat(block, "A"),
-                    enabled = ReadBool(block, "enabled"),
-                });
-            }
-
-            return new BlockFileFormat
-            {
-                root = new BlockFileFormat_Root
-                {
-                    config = new BlockFileFormat_Config { cameraSet = cam },
-                    blocks = list,
-                },
-            };
+            using var reader = new XmlNodeReader(xml);
+            return ModelReader.ReadDocument(reader);
         }
         catch (Exception e)
         {
@@ -180,116 +129,80 @@ public static class BlockFileXml
         }
     }
 
-    // ---------------------------------------------------------------- thumbnail reader
-
-    /// <summary>
-    /// The thumbnail stage's reduced reader: the enabled blocks of root/blocks in document order,
-    /// with rounded size and centre. Only blocks, and of each block only the values it needs, must
-    /// exist (enabled is read first; a disabled block needs nothing else). Throws on failure;
-    /// the caller logs.
-    /// </summary>
+    /// <summary>The thumbnail stage's reduced reading of a parsed document (<see cref="ModelReader.ReadThumbnail"/>). Throws on failure.</summary>
     public static List<ThumbnailBlock> ReadThumbnailBlocks(XmlDocument xml)
     {
-        if (xml == null) throw new ArgumentNullException(nameof(xml));
-        XmlElement blocks = Child(Child(xml, "root"), "blocks");
-        var result = new List<ThumbnailBlock>();
-        foreach (XmlNode node in blocks.ChildNodes)
-        {
-            if (node is not XmlElement block || block.Name != "block") continue;
-            if (!ReadBool(block, "enabled")) continue;
-            Vec3 size = GridMath.RoundVec3(new Vec3(
-                ReadFloat(block, "numX"), ReadFloat(block, "numY"), ReadFloat(block, "numZ")));
-            Vec3 corner = new(ReadFloat(block, "X"), ReadFloat(block, "Y"), ReadFloat(block, "Z"));
-            Vec3 center = GridMath.RoundVec3(GridMath.FileCornerToCenter(corner, size));
-            var color = new Rgba(ReadFloat(block, "R"), ReadFloat(block, "G"), ReadFloat(block, "B"), ReadFloat(block, "A"));
-            result.Add(new ThumbnailBlock(center, size, color, ReadInt(block, "shape")));
-        }
-        return result;
-    }
-
-    // ---------------------------------------------------------------- element lookups
-
-    /// <summary>First child element named <paramref name="name"/>, or null.</summary>
-    private static XmlElement FirstChild(XmlNode parent, string name)
-    {
-        for (XmlNode n = parent.FirstChild; n != null; n = n.NextSibling)
-            if (n is XmlElement e && e.Name == name) return e;
-        return null;
-    }
-
-    private static XmlElement Child(XmlNode parent, string name) =>
-        FirstChild(parent, name) ?? throw new FormatException(
-            $"element '{name}' not found under '{(parent is XmlDocument ? "document" : parent.Name)}'");
-
-    private static string ValueText(XmlElement parent, string name) => Child(parent, name).InnerText;
-
-    private static float ReadFloat(XmlElement parent, string name)
-    {
-        string t = ValueText(parent, name);
-        if (!FloatText.TryParseFloat(t, out float v))
-            throw new FormatException($"'{parent.Name}/{name}': '{t}' is not a number");
-        return v;
-    }
-
-    private static int ReadInt(XmlElement parent, string name)
-    {
-        string t = ValueText(parent, name);
-        if (!FloatText.TryParseInt(t, out int v))
-            throw new FormatException($"'{parent.Name}/{name}': '{t}' is not an integer");
-        return v;
-    }
-
-    private static bool ReadBool(XmlElement parent, string name)
-    {
-        string t = ValueText(parent, name);
-        if (!FloatText.TryParseBool(t, out bool v))
-            throw new FormatException($"'{parent.Name}/{name}': '{t}' is not a boolean");
-        return v;
+        ArgumentNullException.ThrowIfNull(xml);
+        using var reader = new XmlNodeReader(xml);
+        return ModelReader.ReadThumbnail(reader);
     }
 
     // ---------------------------------------------------------------- serialisation
 
-    // Newlines are pinned to "\n" so that a model file has the same bytes on every desktop.
-    private static XmlWriterSettings WriterSettings(bool omitDeclaration) => new()
+    // Newlines are pinned to "\n" so that a model file has the same bytes on every desktop. The declaration is
+    // written by hand: the writer would spell the encoding "utf-8".
+    private static XmlWriterSettings WriterSettings() => new()
     {
         Indent = true,
         IndentChars = "  ",
         NewLineChars = "\n",
         NewLineHandling = NewLineHandling.Replace,
-        Encoding = new UTF8Encoding(true),
-        OmitXmlDeclaration = omitDeclaration,
+        Encoding = new UTF8Encoding(false),
+        OmitXmlDeclaration = true,
+        CloseOutput = false,
     };
 
-    /// <summary>File form: UTF-8 with byte-order mark, declaration line, two-space indentation.</summary>
+    private static readonly byte[] FileHeader =
+        new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes(DECLARATION + "\n")).ToArray();
+
+    /// <summary>Streams the file form of the document: UTF-8 with byte-order mark, declaration line, two-space indentation.</summary>
+    public static void WriteFile(Stream stream, BlockFileFormat data)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Write(FileHeader);
+        using XmlWriter w = XmlWriter.Create(stream, WriterSettings());
+        WriteRoot(w, data);
+    }
+
+    /// <summary>File form of the document, as bytes.</summary>
+    public static byte[] ToFileBytes(BlockFileFormat data)
+    {
+        using var stream = new MemoryStream();
+        WriteFile(stream, data);
+        return stream.ToArray();
+    }
+
+    /// <summary>Text form of the document: indented like the file form, without the declaration line.</summary>
+    public static string ToText(BlockFileFormat data)
+    {
+        var sb = new StringBuilder();
+        using (var sw = new StringWriter(sb, CultureInfo.InvariantCulture))
+        using (XmlWriter w = XmlWriter.Create(sw, WriterSettings()))
+            WriteRoot(w, data);
+        return sb.ToString();
+    }
+
+    /// <summary>File form of a parsed document.</summary>
     public static byte[] ToFileBytes(XmlDocument xml)
     {
         ArgumentNullException.ThrowIfNull(xml);
         using var stream = new MemoryStream();
-        using (XmlWriter w = XmlWriter.Create(stream, WriterSettings(false)))
-            xml.Save(w);
+        stream.Write(FileHeader);
+        using (XmlWriter w = XmlWriter.Create(stream, WriterSettings()))
+            xml.DocumentElement?.WriteTo(w);
         return stream.ToArray();
     }
 
-    /// <summary>Text form: indented like the file form, without the declaration line.</summary>
+    /// <summary>Text form of a parsed document.</summary>
     public static string ToText(XmlDocument xml)
     {
         ArgumentNullException.ThrowIfNull(xml);
         var sb = new StringBuilder();
-        using (var sw = new StringWriter(sb, System.Globalization.CultureInfo.InvariantCulture))
-        using (XmlWriter w = XmlWriter.Create(sw, WriterSettings(true)))
-            xml.Save(w);
+        using (var sw = new StringWriter(sb, CultureInfo.InvariantCulture))
+        using (XmlWriter w = XmlWriter.Create(sw, WriterSettings()))
+            xml.DocumentElement?.WriteTo(w);
         return sb.ToString();
     }
-
-    // Model files and texts come from outside (downloads, copied files): no DTDs, no external
-    // resolution of any kind.
-    private static XmlReaderSettings ReaderSettings() => new()
-    {
-        DtdProcessing = DtdProcessing.Prohibit,
-        XmlResolver = null,
-        IgnoreComments = true,
-        IgnoreProcessingInstructions = true,
-    };
 
     private static XmlDocument Load(XmlReader reader)
     {
@@ -298,23 +211,40 @@ public static class BlockFileXml
         return doc;
     }
 
-    /// <summary>Parses any well-formed XML text; throws <see cref="XmlException"/> when malformed.</summary>
+    /// <summary>Parses any well-formed XML text into a document; throws <see cref="XmlException"/> when malformed.</summary>
     public static XmlDocument Parse(string text)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        // A byte-order mark decoded into the string is not part of the document.
-        if (text.Length > 0 && text[0] == '\uFEFF') text = text.Substring(1);
-        using var sr = new StringReader(text);
-        using XmlReader reader = XmlReader.Create(sr, ReaderSettings());
+        using XmlReader reader = ModelReader.Open(text);
         return Load(reader);
     }
 
-    /// <summary>Parses file bytes (encoding from BOM/declaration); throws <see cref="XmlException"/> when malformed.</summary>
+    /// <summary>Parses file bytes into a document (encoding from BOM/declaration); throws <see cref="XmlException"/> when malformed.</summary>
     public static XmlDocument ParseBytes(byte[] bytes)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
-        using var ms = new MemoryStream(bytes, writable: false);
-        using XmlReader reader = XmlReader.Create(ms, ReaderSettings());
+        using XmlReader reader = ModelReader.Open(bytes);
         return Load(reader);
+    }
+
+    // ---------------------------------------------------------------- streaming reads of files and texts
+
+    /// <summary>The model document of file bytes, read without a document tree; throws as <see cref="ModelReader.ReadDocument"/>.</summary>
+    public static BlockFileFormat ReadDocument(byte[] bytes)
+    {
+        using XmlReader reader = ModelReader.Open(bytes);
+        return ModelReader.ReadDocument(reader);
+    }
+
+    /// <summary>The model document of a text, read without a document tree; throws as <see cref="ModelReader.ReadDocument"/>.</summary>
+    public static BlockFileFormat ReadDocument(string text)
+    {
+        using XmlReader reader = ModelReader.Open(text);
+        return ModelReader.ReadDocument(reader);
+    }
+
+    /// <summary>The thumbnail reading of file bytes, without a document tree; throws on failure.</summary>
+    public static List<ThumbnailBlock> ReadThumbnailBlocks(byte[] bytes)
+    {
+        using XmlReader reader = ModelReader.Open(bytes);
+        return ModelReader.ReadThumbnail(reader);
     }
 }

@@ -1,5 +1,5 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Platform;
 
@@ -17,7 +17,7 @@ public sealed class EditBlockManager : Component
     public SceneObject m_GroupBlock;
     public SceneObject m_VirtualCamera;
 
-    private Platform.Camera Cam => m_VirtualCamera.GetComponent<Platform.Camera>();
+    private Camera Cam => m_VirtualCamera.GetComponent<Camera>();
     private VirtualCamera Orbit => m_VirtualCamera.GetComponent<VirtualCamera>();
 
     public override void onShown() => SetCameraEnabled(false);
@@ -91,18 +91,33 @@ public sealed class EditBlockManager : Component
     }
 
     /// <summary>
-    /// The blocks the stage shows for a model file. Throws when the file cannot be read or holds a block that
-    /// cannot be built (see <see cref="ModelLimits"/>).
+    /// The blocks the stage shows for a model file, read straight from the file (no document tree). Throws when the
+    /// file cannot be read, holds a block that cannot be built or is over the geometry budget (see
+    /// <see cref="ModelLimits"/>); nothing is built before all of it has been checked.
     /// </summary>
     public static List<ThumbnailBlock> ReadModel(string path)
     {
-        var blocks = BlockFileXml.ReadThumbnailBlocks(BlockFileXml.ParseBytes(ModelLimits.ReadFile(path)));
+        List<ThumbnailBlock> blocks;
+        using (Stream file = ModelLimits.OpenFile(path))
+        using (var reader = ModelReader.Open(file))
+            blocks = ModelReader.ReadThumbnail(reader);
+        CheckModel(blocks);
+        return blocks;
+    }
+
+    /// <summary>Throws when a block cannot be built or the blocks together are over the geometry budget.</summary>
+    public static void CheckModel(List<ThumbnailBlock> blocks)
+    {
+        if (blocks.Count > ModelLimits.MAX_BLOCKS)
+            throw new FormatException($"the model has {blocks.Count} blocks, more than the {ModelLimits.MAX_BLOCKS} supported");
+        var budget = new ModelLimits.Budget();
         foreach (var b in blocks)
         {
             var problem = ModelLimits.CheckBlock(b.center, b.size, b.color, b.shape);
             if (problem != null) throw new FormatException(problem);
+            budget.Add(b.size, b.shape);
         }
-        return blocks;
+        if (budget.Problem != null) throw new FormatException(budget.Problem);
     }
 
     /// <summary>Replaces what the stage shows by the blocks.</summary>

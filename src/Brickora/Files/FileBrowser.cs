@@ -1,4 +1,5 @@
 using System.Collections;
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -8,7 +9,7 @@ namespace Brickora.Files;
 /// The paged list of the model files in the data folder, ten to a page: each file button shows the model's name
 /// and a thumbnail rendered off screen, one per frame. The screen that embeds it receives the tapped name.
 /// </summary>
-public sealed class FileBrowser : Component
+public sealed class FileBrowser : Component, IWired
 {
     public const int pageSize = 10;
     public const string strBlock = EditBlockManager.STR_BLOCK;
@@ -29,13 +30,32 @@ public sealed class FileBrowser : Component
     public RoutineHandle m_ThumbnailPass;
     /// <summary>Shown instead of the buttons while the folder holds no model.</summary>
     public SceneObject m_Empty;
-    /// <summary>Names of the last listing, in directory order.</summary>
+    /// <summary>Names of the last listing, in natural name order (numbers by value), so pages stay put between visits.</summary>
     public IReadOnlyList<string> m_FileNames = Array.Empty<string>();
+    /// <summary>Whether each name of the last listing can be opened (see <see cref="ModelLimits.CheckName"/>).</summary>
+    public IReadOnlyList<bool> m_FileUsable = Array.Empty<bool>();
+
+    /// <summary>What a file button shows under the name of a file that cannot be opened.</summary>
+    public const string UNUSABLE_NOTE = "(this name cannot be opened here)";
+    /// <summary>Name of the delete control of a file button on the open screen.</summary>
+    public const string DELETE_CHILD = "ButtonDelete";
     public SceneObject m_Manager;
 
-    private EditBlockManager Stage => m_EditBlockManager.GetComponent<EditBlockManager>();
+    private EditBlockManager _stage;
+    private SceneManager _manager;
+    private EditBlockManager Stage => _stage;
 
-    private string Folder => m_Manager?.GetComponent<SceneManager>()?.FILE_PATH ?? World.DataFolder;
+    private string Folder => _manager.DataFolder;
+
+    public void Wire(SceneManager manager, EditBlockManager stage)
+    {
+        _manager = Wired.Need(manager);
+        _stage = Wired.Need(stage);
+        m_Manager = manager.gameObject;
+        m_EditBlockManager = stage.gameObject;
+    }
+
+    public bool IsWired => _stage != null;
 
     public bool IsThumbnailPassRunning => m_ThumbnailPass != null && !m_ThumbnailPass.IsDone;
 
@@ -77,7 +97,10 @@ public sealed class FileBrowser : Component
     /// <summary>Rereads the folder, keeps the page within the listing, fills the buttons and restarts the thumbnails.</summary>
     public void UpdatePanel()
     {
-        m_FileNames = new ModelFileStore(Folder, World.Log).ListNames();
+        var entries = new ModelFileStore(Folder, World.Log).List();
+        entries.Sort((x, y) => NaturalOrder.Instance.Compare(x.Name, y.Name));
+        m_FileNames = entries.Select(e => e.Name).ToArray();
+        m_FileUsable = entries.Select(e => e.Usable).ToArray();
         int n = m_FileNames.Count;
         int lastPage = (n - 1) / pageSize;
         m_PageNum = Math.Max(0, Math.Min(m_PageNum, lastPage));
@@ -97,8 +120,13 @@ public sealed class FileBrowser : Component
             else
             {
                 button.SetActive(true);
+                bool usable = m_FileUsable[i];
                 var text = button.Find(TEXT_CHILD)?.GetComponent<Label>();
-                if (text != null) text.text = m_FileNames[i];
+                if (text != null) text.text = usable ? m_FileNames[i] : m_FileNames[i] + "\n" + UNUSABLE_NOTE;
+                // A file whose name cannot be used is shown, but can be neither opened nor deleted here.
+                var b = button.GetComponent<Button>();
+                if (b != null) b.interactable = usable;
+                button.Find(DELETE_CHILD)?.SetActive(usable);
             }
             i++;
         }
@@ -108,9 +136,11 @@ public sealed class FileBrowser : Component
         m_ThumbnailPass = StartRoutine(thumbnailPass());
     }
 
+    private static bool IsUsable(SceneObject button) => button.GetComponent<Button>()?.interactable ?? true;
+
     public void OnClickButtonFile(SceneObject button)
     {
-        if (m_CallbackClickButtonFile == null) return;
+        if (m_CallbackClickButtonFile == null || !IsUsable(button)) return;
         m_CallbackClickButtonFile(NameOf(button));
     }
 
@@ -127,7 +157,7 @@ public sealed class FileBrowser : Component
         bool first = true;
         foreach (var button in FileButtons.ToArray())
         {
-            if (!button.activeSelf) continue;
+            if (!button.activeSelf || !IsUsable(button)) continue;
             // The next file is staged before its frame is drawn, and the stage is shared with the palette
             // screens: one staging per frame.
             if (!first) yield return null;

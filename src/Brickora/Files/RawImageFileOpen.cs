@@ -1,10 +1,11 @@
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
 namespace Brickora.Files;
 
 /// <summary>The open screen: lists the model files, opens the tapped one and deletes files after a confirmation.</summary>
-public sealed class RawImageFileOpen : Component
+public sealed class RawImageFileOpen : Component, IWired
 {
     public SceneObject m_Manager;
     public SceneObject m_RawImageMenu;
@@ -15,8 +16,34 @@ public sealed class RawImageFileOpen : Component
     public SceneObject m_FileBrowser;
     public string m_DeleteFileName = "";
 
-    private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
-    private FileBrowser Browser => m_FileBrowser.GetComponent<FileBrowser>();
+    /// <summary>The notice for a file that is there but cannot be read as a model.</summary>
+    public const string NOT_SUPPORTED_TEXT = "This file cannot be opened: it is not a Brickora model, or it is damaged.";
+
+    /// <summary>The notice for a model file that is not there (any more), naming it.</summary>
+    public static string MissingText(string file) => $"The file '{file}' cannot be opened: it does not exist.";
+
+    /// <summary>Shows the not-supported notice with the text that fits why <paramref name="path"/> could not be opened.</summary>
+    public static void ShowOpenFailure(DialogWithOkAndCancel notice, string path, string shownName)
+    {
+        if (notice == null) return;
+        notice.SetInformation(File.Exists(path) || Directory.Exists(path) ? NOT_SUPPORTED_TEXT : MissingText(shownName));
+        notice.gameObject.SetActive(true);
+    }
+
+    private SceneManager _manager;
+    private FileBrowser _browser;
+    private SceneManager Manager => _manager;
+    private FileBrowser Browser => _browser;
+
+    public void Wire(SceneManager manager, FileBrowser browser)
+    {
+        _manager = Wired.Need(manager);
+        _browser = Wired.Need(browser);
+        m_Manager = manager.gameObject;
+        m_FileBrowser = browser.gameObject;
+    }
+
+    public bool IsWired => _browser != null;
 
     public override void onCreated() => Browser.SetCallbackClickButtonFile(callbackClickButtonFile);
 
@@ -43,7 +70,19 @@ public sealed class RawImageFileOpen : Component
             m_RawImageFileOpen.SetActive(false);
             Manager.ShowToast("Successful.");
         }
-        else m_RawImageFileNotSupported?.SetActive(true);
+        else
+        {
+            string path;
+            try { path = Manager.Store.PathOf(fileName); }
+            catch (ArgumentException) { path = null; }
+            var notice = m_RawImageFileNotSupported?.GetComponent<DialogWithOkAndCancel>();
+            if (notice != null && path != null) ShowOpenFailure(notice, path, fileName);
+            else
+            {
+                notice?.SetInformation(NOT_SUPPORTED_TEXT);
+                m_RawImageFileNotSupported?.SetActive(true);
+            }
+        }
     }
 
     public void OnClickButtonCancel()

@@ -1,3 +1,4 @@
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -7,7 +8,7 @@ namespace Brickora.Files;
 /// The save screen: proposes a name, checks it while the user types, saves, and after every fifth successful save
 /// asks the user to rate the app.
 /// </summary>
-public sealed class RawImageFileSave : Component
+public sealed class RawImageFileSave : Component, IWired
 {
     public const string SAVE_COUNT_KEY = "SaveCount";
 
@@ -24,11 +25,23 @@ public sealed class RawImageFileSave : Component
     /// <summary>The local clock the proposed name is taken from.</summary>
     public Func<DateTime> m_Now = () => DateTime.Now;
 
-    private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
+    private SceneManager _manager;
+    private FileBrowser _browser;
+    private SceneManager Manager => _manager;
+
+    public void Wire(SceneManager manager, FileBrowser browser)
+    {
+        _manager = Wired.Need(manager);
+        _browser = Wired.Need(browser);
+        m_Manager = manager.gameObject;
+        m_FileBrowser = browser.gameObject;
+    }
+
+    public bool IsWired => _browser != null;
 
     public override void onCreated()
     {
-        m_FileBrowser.GetComponent<FileBrowser>().SetCallbackClickButtonFile(callbackClickButtonFile);
+        _browser.SetCallbackClickButtonFile(callbackClickButtonFile);
         m_InputField.onSubmit.AddListener(_ => OnClickButtonOK());
     }
 
@@ -51,8 +64,15 @@ public sealed class RawImageFileSave : Component
             _focusPending = false;
             m_InputField.Focus();
         }
-        bool valid = isFileNameValid(m_InputField.text);
-        if (m_InvalidName != null && m_InvalidName.activeSelf == valid) m_InvalidName.SetActive(!valid);
+        string problem = ModelLimits.CheckName((m_InputField.text ?? "").Trim());
+        bool valid = problem == null;
+        if (m_InvalidName != null)
+        {
+            // The note says what is wrong with the name as it is typed.
+            var note = m_InvalidName.GetComponent<Label>();
+            if (note != null && problem != null && note.text != problem) note.text = problem;
+            if (m_InvalidName.activeSelf == valid) m_InvalidName.SetActive(!valid);
+        }
         if (m_ButtonOK != null) m_ButtonOK.interactable = valid;
     }
 

@@ -6,35 +6,40 @@ using Brickora.Scene;
 namespace Brickora.Palette;
 
 /// <summary>The select-mode bar shown while blocks are selected: delete, move, rotate, duplicate and colour.</summary>
-public sealed class ButtonSelectMode : Component
+public sealed class ButtonSelectMode : Component, IWired
 {
     public SceneObject m_Manager;
     public SceneObject m_RawImageEditBlockColor;
     /// <summary>Mode buttons indexed by select mode; entry 0 is unused.</summary>
     public SceneObject[] m_Buttons = new SceneObject[5];
     public SceneManager m_SceneManager;
-    public int m_LastMode = -1;
+    private RawImageEditBlockColor _colorEditor;
 
-    public override void onCreated()
+    public void Wire(SceneManager manager, RawImageEditBlockColor colorEditor)
     {
-        m_RawImageEditBlockColor?.SetActive(false);
-        m_SceneManager = m_Manager.GetComponent<SceneManager>();
+        m_SceneManager = Wired.Need(manager);
+        _colorEditor = Wired.Need(colorEditor);
+        m_Manager = manager.gameObject;
+        m_RawImageEditBlockColor = colorEditor.gameObject;
+        manager.CurrentSelectAction.Subscribe(ShowAction);
+        manager.SelectionCount.Changed += _ => ShowBar();
+        manager.CurrentMode.Changed += _ => ShowBar();
+        ShowBar();
     }
 
-    public override void onShown() => m_LastMode = -1;
+    public bool IsWired => _colorEditor != null;
 
-    public override void onLateFrame()
+    /// <summary>The bar is shown while a select mode holds blocks.</summary>
+    private void ShowBar()
     {
-        int mode = m_SceneManager.m_SelectMode;
-        if (mode == m_LastMode) return;
-        m_LastMode = mode;
-        SetAll(true);
-        if (mode >= 0 && mode < m_Buttons.Length) Set(m_Buttons[mode], false);
+        var m = m_SceneManager;
+        gameObject.SetActive(m.SelectionCount.Value > 0 && m.CurrentMode.Value.Selects());
     }
 
-    public override void onHidden() => SetAll(true);
-
-    private void SetAll(bool v) { foreach (var b in m_Buttons) Set(b, v); }
+    private void ShowAction(SelectAction action)
+    {
+        for (int i = 0; i < m_Buttons.Length; i++) Set(m_Buttons[i], i != (int)action);
+    }
 
     private static void Set(SceneObject o, bool v)
     {
@@ -46,10 +51,9 @@ public sealed class ButtonSelectMode : Component
 
     public void OnClickButtonSelectModeColor()
     {
-        var sel = m_SceneManager.m_SelectBlock;
-        if (sel.Count == 0) return;
-        var b = sel[0].org.GetComponent<Block>();
-        m_RawImageEditBlockColor.GetComponent<RawImageEditBlockColor>().SetEditBlock(new EditBlock(b.m_Size, b.m_Color, b.m_Type));
+        var first = m_SceneManager.FirstSelectedBlock();
+        if (first == null) return;
+        _colorEditor.SetEditBlock(new EditBlock(first.m_Size, first.m_Color, first.m_Type));
         m_RawImageEditBlockColor.SetActive(true);
     }
 }

@@ -67,38 +67,55 @@ public static class EditBlockListJson
         w.WriteRawValue(FloatText.Format(float.IsFinite(v) ? v : 0f));
     }
 
+    /// <summary>Most entries a palette holds; entries after these are left out when read.</summary>
+    public const int MAX_ENTRIES = 100;
+    public const string ENTRY_ERROR = "Palette Entry Error :{0}";
+
     /// <summary>
     /// Reads a palette text. Any JSON number form is accepted, unknown members are ignored and a
     /// missing (or null) member reads as zero. Returns null when the text cannot be read as this
-    /// object: null or empty text, not JSON, not an object, no "editBlocks" array, or a value of
-    /// the wrong kind.
+    /// object: null or empty text, not JSON, not an object, no "editBlocks" array, a value of
+    /// the wrong kind, or text that is not valid Unicode. An entry that a model file could not hold
+    /// (its size, rounded to one decimal, outside 0.1 to 100, a value that is not finite, a shape
+    /// other than cube or cylinder) is left out with a log line, the rest kept; so is every entry
+    /// after the first <see cref="MAX_ENTRIES"/>. Never throws.
     /// </summary>
-    public static EditBlockList Read(string text)
+    public static EditBlockList Read(string text, IDevLog log = null)
     {
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(text);
+            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("editBlocks", out JsonElement array) || array.ValueKind != JsonValueKind.Array)
                 return null;
 
             var list = new EditBlockList();
+            int index = 0, dropped = 0;
             foreach (JsonElement entry in array.EnumerateArray())
             {
                 if (entry.ValueKind != JsonValueKind.Object) return null;
                 JsonElement size = Member(entry, "size", JsonValueKind.Object);
                 JsonElement color = Member(entry, "color", JsonValueKind.Object);
-                list.editBlocks.Add(new EditBlock(
+                var e = new EditBlock(
                     new Vec3(Float(size, "x"), Float(size, "y"), Float(size, "z")),
                     new Rgba(Float(color, "r"), Float(color, "g"), Float(color, "b"), Float(color, "a")),
-                    Int(entry, "type")));
+                    Int(entry, "type"));
+                string problem = ModelLimits.CheckType(GridMath.RoundVec3(e.size), e.color, e.type);
+                if (problem != null) log?.Error(string.Format(ENTRY_ERROR, $"entry {index} is left out: {problem}"));
+                else if (list.editBlocks.Count >= MAX_ENTRIES) dropped++;
+                else list.editBlocks.Add(e);
+                index++;
             }
+            if (dropped > 0)
+                log?.Error(string.Format(ENTRY_ERROR, $"{dropped} entries after the first {MAX_ENTRIES} are left out"));
             return list;
         }
-        catch (JsonException) { return null; }
-        catch (FormatException) { return null; }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     // Returns default(JsonElement) (kind Undefined) for a missing or null member; throws for a wrong kind.

@@ -1,5 +1,8 @@
 using Brickora.Blocks;
+using Brickora.Cameras;
+using Brickora.Common;
 using Brickora.Platform;
+using Brickora.Shell;
 
 namespace Brickora.Scene;
 
@@ -7,9 +10,11 @@ namespace Brickora.Scene;
 /// In add mode, a faint copy of the add type follows the mouse and shows where a click would place it.
 /// It is drawn only; it has no collider and is not part of the model.
 /// </summary>
-public sealed class PlacementPreview : Component
+public sealed class PlacementPreview : Component, IWired
 {
     public SceneManager m_SceneManager;
+    private CameraAngle _camera;
+    private ScreenRegistry _screens;
     /// <summary>Template of the preview (the temporary-copy look).</summary>
     public SceneObject m_Template;
     public float m_Alpha = 0.35f;
@@ -22,18 +27,28 @@ public sealed class PlacementPreview : Component
     private int _lastBlockCount = -1;
     private Vec3 _lastCameraPosition, _lastCameraAngles;
 
+    public void Wire(SceneManager manager, SceneObject template, CameraAngle camera, ScreenRegistry screens)
+    {
+        m_SceneManager = Wired.Need(manager);
+        m_Template = Wired.Need(template);
+        _camera = Wired.Need(camera);
+        _screens = Wired.Need(screens);
+    }
+
+    public bool IsWired => _screens != null;
+
     public override void onLateFrame()
     {
         var m = m_SceneManager;
         var input = World.Input;
-        bool wanted = m.GetMode() == SceneManager.MODE_ADD && !input.pointerHeld && input.touchCount == 0
-            && m.m_AddBlockSize.X > 0 && !World.Input.pointerHandled
-            && (m.m_RawImageMenu == null || !m.m_RawImageMenu.activeInHierarchy);
+        var type = m.AddBlockType;
+        bool wanted = m.CurrentMode.Value == EditMode.Add && !input.pointerHeld && input.touchCount == 0
+            && type.size.X > 0 && !input.pointerHandled && !_screens.AnyOpen;
         if (!wanted) { Hide(); return; }
 
         int blocks = World.FindWithTagCount(SceneManager.STR_BLOCK);
-        bool typeChanged = m.m_AddBlockSize != _lastSize || m.m_AddBlockColor != _lastColor || m.m_AddBlockType != _lastType;
-        var cam = m.m_Camera.transform;
+        bool typeChanged = type.size != _lastSize || type.color != _lastColor || type.type != _lastType;
+        var cam = _camera.transform;
         bool cameraMoved = cam.localPosition != _lastCameraPosition || cam.localEulerAngles != _lastCameraAngles;
         if (input.mousePosition == _lastPointer && !typeChanged && blocks == _lastBlockCount && !input.pointerUp && !cameraMoved) return;
         _lastPointer = input.mousePosition;
@@ -44,13 +59,13 @@ public sealed class PlacementPreview : Component
         if (!m.findAddPosition(out var position)) { Hide(); return; }
         if (_ghost == null || _ghost.IsDestroyed)
         {
-            _ghost = World.Clone(m_Template, m.m_GroupBlock);
+            _ghost = World.Clone(m_Template, m.BlockGroup);
             _ghost.name = "PlacementPreview";
             typeChanged = true;
         }
         if (typeChanged)
         {
-            _lastSize = m.m_AddBlockSize; _lastColor = m.m_AddBlockColor; _lastType = m.m_AddBlockType;
+            (_lastSize, _lastColor, _lastType) = (type.size, type.color, type.type);
             var b = _ghost.GetComponent<Block>();
             b.m_TransparentAlpha = m_Alpha;
             b.Create(_lastSize, _lastColor, _lastType, true);

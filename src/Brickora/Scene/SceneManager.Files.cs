@@ -1,348 +1,42 @@
 using System.Xml;
-using Brickora.Blocks;
-using Brickora.Common;
 using Brickora.Files;
-using Brickora.Platform;
 
 namespace Brickora.Scene;
 
-/// <summary>
-/// The model store: the scene to and from the model document and its XML form, opening and saving model files and
-/// texts, a new empty model, and the capture of the view as JPEG.
-/// </summary>
+/// <summary>The model document's and the capture's operations under the controller's names (see <see cref="ModelDocument"/>, <see cref="ViewCapture"/>).</summary>
 public sealed partial class SceneManager
 {
     public const string BLOCK_LOAD_ERROR = "BlockFileFormat Load Error :{0}";
-    public const int CAPTURE_JPEG_QUALITY = 75;
+    public const int CAPTURE_JPEG_QUALITY = ViewCapture.CAPTURE_JPEG_QUALITY;
+
+    private ModelDocument _document;
+    private ViewCapture _capture;
+
+    /// <summary>Opening, saving, the text form and the unsaved state of the model.</summary>
+    public ModelDocument Document => _document ??= new ModelDocument(World, this, m_BlockHistory, m_Ground, CameraAngle, FILE_PATH);
+
+    /// <summary>The model's name; "" for a model never saved.</summary>
+    public string m_FileName { get => Document.FileName; set => Document.FileName = value ?? ""; }
 
     /// <summary>The model files of the data folder.</summary>
-    internal ModelFileStore Store => new(FILE_PATH, World.Log);
+    internal ModelFileStore Store => Document.Store;
 
-    // ---------------------------------------------------------------- scene <-> document
+    public BlockFileFormat block2data() => Document.block2data();
+    public XmlDocument data2xml(BlockFileFormat data) => Document.data2xml(data);
+    public BlockFileFormat xml2data(XmlDocument xml) => Document.xml2data(xml);
+    public bool data2block(BlockFileFormat data) => Document.data2block(data);
+    public bool data2camera(BlockFileFormat data) => Document.data2camera(data);
+    public bool OpenBlockFile(string fileName) => Document.OpenBlockFile(fileName);
+    public bool OpenBlockText(string text) => Document.OpenBlockText(text);
+    public bool OpenBlockPath(string path) => Document.OpenBlockPath(path);
+    public bool SaveBlockFile(string fileName) => Document.SaveBlockFile(fileName);
+    public string SaveBlockText() => Document.SaveBlockText();
+    public void BlankBlock() => Document.BlankBlock();
 
-    /// <summary>The current scene as a model document, with the camera's target view.</summary>
-    public BlockFileFormat block2data()
-    {
-        var ground = m_Ground.GetGroundSize();
-        var cam = CameraAngle;
-        var data = new BlockFileFormat
-        {
-            root = new BlockFileFormat_Root
-            {
-                config = new BlockFileFormat_Config
-                {
-                    blockWidth = 1.3f,
-                    blockHeight = 1f,
-                    maxRange = MathF.Max(60f, MathF.Max(ground.X, ground.Z)),
-                    cameraSet = new BlockFileFormat_CameraSettings
-                    {
-                        centerX = cam.m_Center.X, centerY = cam.m_Center.Y, centerZ = cam.m_Center.Z,
-                        scale = cam.m_Scale, distance = cam.m_Distance, angle = cam.m_Angle, degree = cam.m_Degree,
-                    },
-                },
-                blocks = new List<BlockFileFormat_Block>(),
-            },
-        };
-        var objects = World.FindWithTag(STR_BLOCK);
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            var b = o.GetComponent<Block>();
-            // A block destroyed this frame (a model just replaced) is no longer part of the model.
-            if (b == null || b.m_Temp || o.DestroyPending) continue;
-            var corner = GridMath.CenterToFileCorner(o.transform.localPosition, b.m_Size);
-            data.root.blocks.Add(new BlockFileFormat_Block
-            {
-                id = i,
-                shape = b.m_Type,
-                X = corner.X, Y = corner.Y, Z = corner.Z,
-                numX = b.m_Size.X, numY = b.m_Size.Y, numZ = b.m_Size.Z,
-                R = b.m_Color.r, G = b.m_Color.g, B = b.m_Color.b, A = b.m_Color.a,
-                enabled = true,
-            });
-        }
-        return data;
-    }
+    /// <summary>See <see cref="ViewCapture.CaptchaScreen"/>.</summary>
+    public byte[] CaptchaScreen(int orderWidth, int orderHeight) =>
+        (_capture ??= new ViewCapture(World, ViewCamera)).CaptchaScreen(orderWidth, orderHeight);
 
-    public XmlDocument data2xml(BlockFileFormat data) => BlockFileXml.Data2Xml(data, World.Log);
-
-    public BlockFileFormat xml2data(XmlDocument xml) => BlockFileXml.Xml2Data(xml, World.Log);
-
-    /// <summary>Size and centre of a record as the scene places it: both rounded to one decimal.</summary>
-    private static (Vec3 center, Vec3 size, Rgba color) placement(BlockFileFormat_Block r)
-    {
-        var size = roundVec3(new Vec3(r.numX, r.numY, r.numZ));
-        var center = roundVec3(GridMath.FileCornerToCenter(new Vec3(r.X, r.Y, r.Z), size));
-        return (center, size, new Rgba(r.R, r.G, r.B, r.A));
-    }
-
-    /// <summary>
-    /// Creates the document's enabled blocks in the block group (added to what it holds). False on the first
-    /// failure; the blocks created before it stay.
-    /// </summary>
-    public bool data2block(BlockFileFormat data)
-    {
-        try
-        {
-            if (data == null) throw new ArgumentNullException(nameof(data), "the model document is missing");
-            var records = data.root.blocks ?? throw new FormatException("the model document has no block list");
-            foreach (var r in records)
-            {
-                if (r == null) throw new FormatException("a block record is missing");
-                if (!r.enabled) continue;
-                var (center, size, color) = placement(r);
-                var problem = ModelLimits.CheckBlock(center, size, color, r.shape);
-                if (problem != null) throw new FormatException(problem);
-                CreateBlock(center, size, color, r.shape);
-            }
-            return true;
-        }
-        catch (Exception e)
-        {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
-            return false;
-        }
-    }
-
-    /// <summary>Applies the document's camera settings to the view camera's targets.</summary>
-    public bool data2camera(BlockFileFormat data)
-    {
-        try
-        {
-            if (data == null) throw new ArgumentNullException(nameof(data), "the model document is missing");
-            var c = data.root.config.cameraSet;
-            var problem = ModelLimits.CheckCamera(c);
-            if (problem != null) throw new FormatException(problem);
-            var cam = CameraAngle;
-            cam.m_Center = new Vec3(c.centerX, c.centerY, c.centerZ);
-            cam.SetScale(c.scale);
-            cam.m_Distance = c.distance;
-            cam.m_Angle = c.angle;
-            cam.m_Degree = c.degree;
-            return true;
-        }
-        catch (Exception e)
-        {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
-            return false;
-        }
-    }
-
-    /// <summary>Why the document cannot be loaded as a whole, or null when every enabled record and the camera can be.</summary>
-    private static string checkDocument(BlockFileFormat data)
-    {
-        if (data.root.blocks == null) return "the model document has no block list";
-        foreach (var r in data.root.blocks)
-        {
-            if (r == null) return "a block record is missing";
-            if (!r.enabled) continue;
-            var (center, size, color) = placement(r);
-            var problem = ModelLimits.CheckBlock(center, size, color, r.shape);
-            if (problem != null) return problem;
-        }
-        var cam = data.root.config.cameraSet;
-        return cam == null ? null : ModelLimits.CheckCamera(cam);
-    }
-
-    // ---------------------------------------------------------------- open, save, new
-
-    /// <summary>Replaces the scene by the model file of the name in the data folder.</summary>
-    public bool OpenBlockFile(string fileName)
-    {
-        bool ok = open(() => Store.PathOf(fileName));
-        if (ok) m_FileName = fileName;
-        return ok;
-    }
-
-    /// <summary>Replaces the scene by the model in a text (the text form or a file's content); the file name stays.</summary>
-    public bool OpenBlockText(string text)
-    {
-        ReleaseSelectBlock(false);
-        XmlDocument xml = null;
-        try { xml = BlockFileXml.Parse(text); }
-        catch (Exception e) { World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message)); }
-        bool ok = xml != null && loadDocument(xml);
-        afterOpen();
-        return ok;
-    }
-
-    /// <summary>
-    /// Replaces the scene by a model file given by its path (the command line). A ".vb" file directly in the data
-    /// folder opens by its name, as the open screen does; any other file is read from where it is, and its name
-    /// (when it is a usable model name) becomes the name the save screen offers.
-    /// </summary>
-    public bool OpenBlockPath(string path)
-    {
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e)
-        {
-            ReleaseSelectBlock(false);
-            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
-            afterOpen();
-            return false;
-        }
-        string name = Path.GetFileNameWithoutExtension(full);
-        string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FILE_PATH));
-        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (string.Equals(Path.GetExtension(full), FILE_EXTENSION, StringComparison.Ordinal) &&
-            string.Equals(Path.GetDirectoryName(full), folder, comparison) && ModelFileStore.IsFileNameValid(name))
-            return OpenBlockFile(name);
-        bool ok = open(() => full);
-        if (ok) m_FileName = ModelFileStore.IsFileNameValid(name) ? name : "";
-        return ok;
-    }
-
-    private bool open(Func<string> pathOf)
-    {
-        bool wasUnsaved = HasUnsavedChanges;
-        ReleaseSelectBlock(false);
-        XmlDocument xml = null;
-        try { xml = BlockFileXml.ParseBytes(ModelLimits.ReadFile(pathOf())); }
-        catch (Exception e) { World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message)); }
-        bool ok = xml != null && loadDocument(xml);
-        afterOpen();
-        // A failed open keeps the scene: it keeps its unsaved changes too.
-        if (ok || !wasUnsaved) markSavedAfterReset();
-        return ok;
-    }
-
-    /// <summary>
-    /// Loads a parsed document into the scene. A document that cannot be read or holds a record that cannot be
-    /// built leaves the scene as it was; only a readable document replaces the model.
-    /// </summary>
-    private bool loadDocument(XmlDocument xml)
-    {
-        var data = xml2data(xml);
-        string problem = data == null ? "the model document could not be read" : checkDocument(data);
-        if (problem != null)
-        {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
-            return false;
-        }
-        clearBlock();
-        if (!data2block(data)) return false;
-        if (data.root.config.cameraSet != null && !data2camera(data)) return false;
-        return true;
-    }
-
-    /// <summary>After any open or a new model: redraw, and restart the history with the scene as its first state.</summary>
-    private void afterOpen()
-    {
-        updateDraw();
-        m_BlockHistory.ClearHistory();
-        // A frame later, so that the blocks destroyed by the open are gone from the snapshot.
-        m_BlockHistory.AddHistory(true);
-    }
-
-    /// <summary>The scene as an XML document, after recording a pending edit of the selection and releasing it.</summary>
-    private XmlDocument documentOfScene()
-    {
-        ReleaseSelectBlock(true);
-        return data2xml(block2data());
-    }
-
-    /// <summary>Writes the scene to the model file of the name, replacing one that exists.</summary>
-    public bool SaveBlockFile(string fileName)
-    {
-        try
-        {
-            if (!ModelFileStore.IsFileNameValid(fileName)) throw new ArgumentException($"'{fileName}' is not a usable model name");
-            var xml = documentOfScene();
-            if (xml == null) return false;
-            Store.WriteAtomic(fileName, BlockFileXml.ToFileBytes(xml));
-            m_FileName = fileName;
-            markSaved();
-            return true;
-        }
-        catch (Exception e)
-        {
-            World.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
-            return false;
-        }
-    }
-
-    /// <summary>The scene in the text form (no declaration), or null on failure.</summary>
-    public string SaveBlockText()
-    {
-        try
-        {
-            var xml = documentOfScene();
-            return xml == null ? null : BlockFileXml.ToText(xml);
-        }
-        catch (Exception e)
-        {
-            World.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
-            return null;
-        }
-    }
-
-    /// <summary>Starts a new, empty model with the camera reset.</summary>
-    public void BlankBlock()
-    {
-        ReleaseSelectBlock(false);
-        clearBlock();
-        m_FileName = "";
-        CameraAngle.SetReset();
-        afterOpen();
-        markSavedAfterReset();
-    }
-
-    // ---------------------------------------------------------------- capture
-
-    /// <summary>
-    /// The view camera's picture as JPEG: the whole screen when both sizes are 0 or less, else a centred crop of the
-    /// requested proportions scaled to exactly <paramref name="orderWidth"/> x <paramref name="orderHeight"/>
-    /// (a size of 0 or less stands for the screen's size in that direction).
-    /// </summary>
-    public byte[] CaptchaScreen(int orderWidth, int orderHeight)
-    {
-        var backend = World.Backend;
-        int w = Math.Max(1, backend.ScreenWidth), h = Math.Max(1, backend.ScreenHeight);
-        var target = new RenderTarget(w, h, true);
-        Image screen = null, crop = null, scaled = null;
-        try
-        {
-            backend.RenderCameraInto(World, ViewCamera, target);
-            screen = backend.ReadPixels(target);
-            for (int i = 3; i < screen.Pixels.Length; i += 4) screen.Pixels[i] = 255;
-            if (orderWidth <= 0 && orderHeight <= 0) return backend.EncodeJpeg(screen, CAPTURE_JPEG_QUALITY);
-            int ow = orderWidth > 0 ? orderWidth : screen.Width;
-            int oh = orderHeight > 0 ? orderHeight : screen.Height;
-            var r = CaptureCrop(screen.Width, screen.Height, ow, oh);
-            crop = screen.Crop(r.x, r.y, r.width, r.height);
-            scaled = crop.Width == ow && crop.Height == oh ? crop : crop.Scaled(ow, oh);
-            return backend.EncodeJpeg(scaled, CAPTURE_JPEG_QUALITY);
-        }
-        finally
-        {
-            target.Destroy();
-            screen?.Destroy();
-            crop?.Destroy();
-            scaled?.Destroy();
-        }
-    }
-
-    /// <summary>
-    /// The part of a <paramref name="width"/> x <paramref name="height"/> picture that a capture of the requested size
-    /// takes, lower-left corner first. A request at least as tall as wide takes the full width, any other the full
-    /// height; a crop that would reach outside the picture (a portrait request on a landscape picture, one wider than
-    /// the picture) becomes the largest centred crop of the requested proportions that fits.
-    /// </summary>
-    internal static (int x, int y, int width, int height) CaptureCrop(int width, int height, int orderWidth, int orderHeight)
-    {
-        long W = Math.Max(1, width), H = Math.Max(1, height);
-        long ow = orderWidth > 0 ? orderWidth : W, oh = orderHeight > 0 ? orderHeight : H;
-        long cw, ch;
-        if (oh > ow) { cw = W; ch = oh * W / ow; }
-        else { cw = ow * H / oh; ch = H; }
-        if (cw > W || ch > H)
-        {
-            if (ow * H > oh * W) { cw = W; ch = oh * W / ow; }
-            else { ch = H; cw = ow * H / oh; }
-        }
-        cw = Math.Clamp(cw, 1, W);
-        ch = Math.Clamp(ch, 1, H);
-        return ((int)((W - cw) / 2), (int)((H - ch) / 2), (int)cw, (int)ch);
-    }
+    internal static (int x, int y, int width, int height) CaptureCrop(int width, int height, int orderWidth, int orderHeight) =>
+        ViewCapture.CaptureCrop(width, height, orderWidth, orderHeight);
 }

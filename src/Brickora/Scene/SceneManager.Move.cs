@@ -7,25 +7,25 @@ namespace Brickora.Scene;
 /// <summary>Moving and turning the selection with the handles; the selected blocks follow only to free positions.</summary>
 public sealed partial class SceneManager
 {
-    public const string BUTTON_MOVE_PREFIX = "Button_Move_";
-    public const string BUTTON_ROTATE_PREFIX = "Button_Rotate_";
-
-    private static int AxisOf(string handle) =>
-        handle.Contains("_X_") ? 0 : handle.Contains("_Y_") ? 1 : handle.Contains("_Z_") ? 2 : -1;
+    public const string BUTTON_MOVE_PREFIX = HandleId.MOVE_PREFIX;
+    public const string BUTTON_ROTATE_PREFIX = HandleId.ROTATE_PREFIX;
 
     private static bool IsOdd(float extent) => extent % 2 != 0;
     private static bool IsWhole(float v) => v % 1 == 0;
 
+    internal static (float x, float z) TurnNudge(string handle, Vec3 extents, Vec3 g) =>
+        HandleId.Parse(handle) is { } id ? TurnNudge(id, extents, g) : (0, 0);
+
     /// <summary>x and z nudges of a turn handle that put the turned selection back on the grid.</summary>
-    internal static (float x, float z) TurnNudge(string handle, Vec3 extents, Vec3 g)
+    internal static (float x, float z) TurnNudge(HandleId handle, Vec3 extents, Vec3 g)
     {
         // Per handle: (x when ez odd and g.x whole, x when ez even and g.x not whole, z when ex odd and g.z whole, z when ex even and g.z not whole)
-        (float a, float b, float c, float d) row = handle switch
+        (float a, float b, float c, float d) row = handle.Kind != HandleKind.Rotate ? (0, 0, 0, 0) : (handle.Axis, handle.Sign) switch
         {
-            "Button_Rotate_Z_plus" => (-0.5f, 0.5f, 0.5f, -0.5f),
-            "Button_Rotate_Z_minus" => (0.5f, -0.5f, -0.5f, 0.5f),
-            "Button_Rotate_X_plus" => (0.5f, -0.5f, 0.5f, -0.5f),
-            "Button_Rotate_X_minus" => (-0.5f, 0.5f, -0.5f, 0.5f),
+            (2, 1) => (-0.5f, 0.5f, 0.5f, -0.5f),
+            (2, -1) => (0.5f, -0.5f, -0.5f, 0.5f),
+            (0, 1) => (0.5f, -0.5f, 0.5f, -0.5f),
+            (0, -1) => (-0.5f, 0.5f, -0.5f, 0.5f),
             _ => (0, 0, 0, 0),
         };
         float x = 0, z = 0;
@@ -39,69 +39,66 @@ public sealed partial class SceneManager
     public void moveBlock()
     {
         Vec3 point = default;
-        var name = rayUiButton(ref point);
-        if (name == null)
+        var handle = RayHandle(ref point);
+        if (handle == null)
         {
             CommitPendingHistory();
             setSelectBlock(null);
             updateDraw();
             return;
         }
-        moveByHandle(name);
+        moveByHandle(handle.Value);
     }
 
     /// <summary>Applies one tap of the named handle: a unit move or a quarter turn, then the position pass.</summary>
     public void moveByHandle(string name)
     {
+        if (HandleId.Parse(name) is { } id) moveByHandle(id);
+    }
+
+    /// <summary>Applies one tap of a handle: a unit move or a quarter turn, then the position pass.</summary>
+    public void moveByHandle(HandleId handle)
+    {
         if (m_SelectBlock.Count == 0) return;
         var exceptions = ExceptionList();
         var g = ToModel(m_GroupSelectBlock.transform.position);
-        var bounds = CopiesBounds();
-        var ext = roundVec3(bounds.Max - bounds.Min);
         var delta = Vec3.Zero;
-        float turn = 0;
-        if (name.StartsWith(BUTTON_MOVE_PREFIX))
+        if (handle.Kind == HandleKind.Move) delta = AxisVector(handle.Axis) * handle.Sign;
+        else
         {
-            float sign = name.EndsWith("_minus") ? -1 : 1;
-            switch (AxisOf(name))
-            {
-                case 0: delta.X = sign; break;
-                case 1: delta.Y = sign; break;
-                case 2: delta.Z = sign; break;
-            }
+            var bounds = CopiesBounds();
+            var (nx, nz) = TurnNudge(handle, roundVec3(bounds.Max - bounds.Min), g);
+            delta = new Vec3(nx, 0, nz);
         }
-        else if (name.StartsWith(BUTTON_ROTATE_PREFIX))
-        {
-            turn = -90;
-            var (nx, nz) = TurnNudge(name, ext, g);
-            delta.X += nx; delta.Z += nz;
-        }
-
         m_GroupSelectBlock.transform.position = ToWorld(g + delta);
-
-        if (turn != 0)
-        {
-            var group = m_GroupSelectBlock.transform;
-            group.localEulerAngles += new Vec3(0, turn, 0);
-            foreach (var e in m_SelectBlock)
-            {
-                e.tmp.SetParent(m_GroupBlock, true);
-                var b = e.tmp.GetComponent<Block>();
-                var s = b.m_Size;
-                b.SetSize(new Vec3(s.Z, s.Y, s.X));
-                e.tmp.transform.Rotate(new Vec3(0, -turn, 0));
-            }
-            group.localEulerAngles -= new Vec3(0, turn, 0);
-            foreach (var e in m_SelectBlock)
-            {
-                e.tmp.SetParent(m_GroupSelectBlock, true);
-                e.tmp.transform.localScale = Vec3.One;
-                e.tmp.transform.localPosition = roundVec3(e.tmp.transform.localPosition);
-                e.tmp.transform.localEulerAngles = Vec3.Zero;
-            }
-        }
+        if (handle.Kind == HandleKind.Rotate) turnCopies(-90);
         moveBlockPosition(exceptions);
         updateDraw();
+    }
+
+    private static Vec3 AxisVector(int axis) => axis switch { 0 => Vec3.UnitX, 1 => Vec3.UnitY, _ => Vec3.UnitZ };
+
+    /// <summary>Turns the copies about the group's vertical by <paramref name="turn"/> degrees, swapping their x and z sizes.</summary>
+    private void turnCopies(float turn)
+    {
+        var group = m_GroupSelectBlock.transform;
+        group.localEulerAngles += new Vec3(0, turn, 0);
+        foreach (var e in m_SelectBlock)
+        {
+            e.tmp.SetParent(m_GroupBlock, true);
+            var b = e.tmp.GetComponent<Block>();
+            var s = b.m_Size;
+            b.SetSize(new Vec3(s.Z, s.Y, s.X));
+            e.tmp.transform.Rotate(new Vec3(0, -turn, 0));
+        }
+        group.localEulerAngles -= new Vec3(0, turn, 0);
+        foreach (var e in m_SelectBlock)
+        {
+            e.tmp.SetParent(m_GroupSelectBlock, true);
+            e.tmp.transform.localScale = Vec3.One;
+            e.tmp.transform.localPosition = roundVec3(e.tmp.transform.localPosition);
+            e.tmp.transform.localEulerAngles = Vec3.Zero;
+        }
     }
 
     /// <summary>One step of dragging a move arrow: the group follows the pointer a whole unit at a time.</summary>
@@ -112,7 +109,7 @@ public sealed partial class SceneManager
         var P = new Vec3(In.mousePosition, 0);
         var o = m_UiButtonPoint;
         var v = Vec3.Zero;
-        int axis = m_UiButtonName.StartsWith(BUTTON_MOVE_PREFIX) ? AxisOf(m_UiButtonName) : -1;
+        int axis = _grabbed is { Kind: HandleKind.Move } h ? h.Axis : -1;
         var cam = CameraAngle;
         switch (axis)
         {

@@ -9,6 +9,12 @@ public sealed partial class SceneManager
 {
     private static Vec3 SizeOf(SceneObject o) => o.GetComponent<Block>().m_Size;
 
+    /// <summary>The first selected block, or null while nothing is selected.</summary>
+    public Block FirstSelectedBlock() => m_SelectBlock.Count > 0 ? m_SelectBlock[0].org.GetComponent<Block>() : null;
+
+    /// <summary>Where the selection group stands (the centre of the copies' box while blocks are selected).</summary>
+    public Vec3 SelectionCentre => m_GroupSelectBlock.transform.position;
+
     /// <summary>Bounds of the temporary copies (world position ± size / 2).</summary>
     internal Bounds CopiesBounds()
     {
@@ -61,6 +67,7 @@ public sealed partial class SceneManager
             m_SelectBlock.RemoveAt(index);
         }
         else m_SelectBlock.Add(new SelectBlock(block, copyBlock(block, true)));
+        SelectionCount.Value = m_SelectBlock.Count;
     }
 
     /// <summary>Moves the selection group to the centre of the copies' box, leaving every copy where it stands.</summary>
@@ -105,6 +112,7 @@ public sealed partial class SceneManager
                 World.Destroy(e.tmp);
             }
             m_SelectBlock.Clear();
+            SelectionCount.Value = 0;
             updateDraw();
         }
         m_BlockHistoryReq = false;

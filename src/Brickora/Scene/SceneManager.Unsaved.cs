@@ -4,15 +4,11 @@ namespace Brickora.Scene;
 public sealed partial class SceneManager
 {
     /// <summary>True when the blocks differ from the last opened, saved or new model (undoing back to it counts as no change).</summary>
-    public bool HasUnsavedChanges =>
-        (m_SelectBlock.Count > 0 && m_BlockHistoryReq) || (m_BlockHistory != null && !m_BlockHistory.IsClean);
+    public bool HasUnsavedChanges => Document.HasUnsavedChanges;
 
-    /// <summary>The scene now is the saved model.</summary>
-    private void markSaved() => m_BlockHistory.MarkClean();
+    /// <summary>The selection was moved or turned and that is not in the history yet.</summary>
+    public bool HasPendingSelectionEdit => m_SelectBlock.Count > 0 && m_BlockHistoryReq;
 
     /// <summary>The scene holds work that is not in its file (restored after a crash): it counts as unsaved.</summary>
     internal void markUnsaved() => m_BlockHistory.MarkDirty();
-
-    /// <summary>The history was reset: its next snapshot is the saved model.</summary>
-    private void markSavedAfterReset() => m_BlockHistory.MarkCleanAtNext();
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Platform;
 
@@ -10,10 +10,12 @@ namespace Brickora.Scene;
 /// The editing controller: edit and select modes, the type that add mode places, the selection, and the
 /// per-frame reading of the pointer that orbits the camera and turns taps into edits.
 /// </summary>
-public sealed partial class SceneManager : Component
+public sealed partial class SceneManager : Component, IWired
 {
-    public const int MODE_NONE = 0, MODE_ADD = 1, MODE_DELETE = 2, MODE_POINT = 3, MODE_RANGE = 4, MODE_GALLERY = 5;
-    public const int SELECT_NONE = 0, SELECT_DELETE = 1, SELECT_MOVE = 2, SELECT_ROTATE = 3, SELECT_DUPLICATE = 4;
+    public const int MODE_NONE = (int)EditMode.None, MODE_ADD = (int)EditMode.Add, MODE_DELETE = (int)EditMode.Delete,
+        MODE_POINT = (int)EditMode.Point, MODE_RANGE = (int)EditMode.Range, MODE_GALLERY = (int)EditMode.Gallery;
+    public const int SELECT_NONE = (int)SelectAction.None, SELECT_DELETE = (int)SelectAction.Delete, SELECT_MOVE = (int)SelectAction.Move,
+        SELECT_ROTATE = (int)SelectAction.Rotate, SELECT_DUPLICATE = (int)SelectAction.Duplicate;
     public const string STR_BLOCK = "Block";
     public const string STR_PANEL = "Panel";
     public const string STR_UI = "UI";
@@ -31,19 +33,26 @@ public sealed partial class SceneManager : Component
     public SceneObject m_TemplateTmpBlock;
     public SceneObject m_GroupBlock;
     public SceneObject m_Camera;
-    public int m_Mode;
-    public int m_SelectMode;
+    /// <summary>The editing mode; the mode bar, the hint line and the tools follow it.</summary>
+    public readonly Observable<EditMode> CurrentMode = new(EditMode.None);
+    /// <summary>What the selection does with the next tap; the select bar and the handles follow it.</summary>
+    public readonly Observable<SelectAction> CurrentSelectAction = new(SelectAction.None);
+    /// <summary>How many blocks are selected; the select bar shows while there are any.</summary>
+    public readonly Observable<int> SelectionCount = new(0);
+    /// <summary>The debug switch (frame rate shown, no interstitials).</summary>
+    public readonly Observable<bool> DebugMode = new(false);
+
+    public int m_Mode { get => (int)CurrentMode.Value; set => CurrentMode.Value = (EditMode)value; }
+    public int m_SelectMode { get => (int)CurrentSelectAction.Value; set => CurrentSelectAction.Value = (SelectAction)value; }
     public SceneObject m_SelectArea;
     public SceneObject m_ButtonMenu;
-    public SceneObject m_ButtonSelectMode;
     public SceneObject m_RawImageMenu;
     public SceneObject m_RawImageShowToast;
     public SceneObject m_RawImageShowToastText;
     public SceneObject m_RawImageProcessing;
     public SceneObject m_AdController;
 
-    public bool m_DebugMode;
-    public string m_FileName = "";
+    public bool m_DebugMode { get => DebugMode.Value; set => DebugMode.Value = value; }
     public Vec3 m_AddBlockSize;
     public Rgba m_AddBlockColor;
     public int m_AddBlockType;
@@ -52,12 +61,20 @@ public sealed partial class SceneManager : Component
     public Vec3 m_SelectBlockTmpCenter;
     public Ground m_Ground;
     public BlockHistory m_BlockHistory;
-    public bool m_BlockHistoryReq;
-    public bool m_EventOn;
-    public bool m_CameraAngleOn;
+    /// <summary>The selection was moved or turned since its last history step.</summary>
+    public bool m_BlockHistoryReq
+    {
+        get => _blockHistoryReq;
+        set
+        {
+            if (_blockHistoryReq == value) return;
+            _blockHistoryReq = value;
+            _document?.NoteChanged();
+        }
+    }
+    private bool _blockHistoryReq;
     public bool m_SelectRangeOn;
     public Vec2 m_MousePos;
-    public float m_TouchDistance = -1;
     public string m_UiButtonName;
     public Vec3 m_UiButtonPoint;
     public Vec2 m_MousePosStart;
@@ -65,28 +82,37 @@ public sealed partial class SceneManager : Component
     public Platform.Stopwatch m_AdStopWatch;
 
     private CameraAngle _cameraAngle;
-    /// <summary>The current press (middle button) pans the view.</summary>
-    private bool _panOn;
-    private Platform.Camera _camera;
+    private Camera _camera;
     private static readonly int MaskBlock = Layers.Mask(STR_BLOCK);
     private static readonly int MaskBlockOrPanel = Layers.Mask(STR_BLOCK, STR_PANEL);
     private static readonly int MaskUi = Layers.Mask(STR_UI);
 
     public CameraAngle CameraAngle => _cameraAngle ??= m_Camera.GetComponent<CameraAngle>();
-    public Platform.Camera ViewCamera => _camera ??= m_Camera.GetComponent<Platform.Camera>();
+    public Camera ViewCamera => _camera ??= m_Camera.GetComponent<Camera>();
 
     /// <summary>Called after every edit with the toolkit-side effects (toast label text and the range rectangle).</summary>
     public ISceneUi Ui;
 
+    /// <summary>The set-up hands the controller its history, ground and view camera.</summary>
+    public void Wire(BlockHistory history, Ground ground, CameraAngle camera)
+    {
+        m_BlockHistory = Wired.Need(history);
+        m_Ground = Wired.Need(ground);
+        _cameraAngle = Wired.Need(camera);
+        m_Camera = camera.gameObject;
+        FILE_PATH = World.DataFolder;
+    }
+
+    public bool IsWired => _cameraAngle != null;
+
+    /// <summary>The app's private data folder.</summary>
+    public string DataFolder => FILE_PATH;
+
     public override void onCreated()
     {
         m_RawImageShowToast?.SetActive(false);
-        FILE_PATH = World.DataFolder;
-        m_Ground = GetComponent<Ground>();
-        m_BlockHistory = GetComponent<BlockHistory>();
         m_BlockHistoryReq = false;
         m_DebugMode = false;
-        m_FileName = "";
         m_StopWatch = new Platform.Stopwatch(World.Clock);
     }
 
@@ -108,141 +134,90 @@ public sealed partial class SceneManager : Component
     public bool isPointerOverUI() => In.anyTouchHandled || (In.touchCount == 0 && In.pointerHandled);
 
     /// <summary>Name of the nearest handle under the pointer, writing the hit point; null on a miss.</summary>
-    public string rayUiButton(ref Vec3 point)
+    public string rayUiButton(ref Vec3 point) => RayHandle(ref point)?.Name;
+
+    /// <summary>The nearest handle under the pointer, writing the hit point; null on a miss.</summary>
+    internal HandleId? RayHandle(ref Vec3 point)
     {
         var ray = ViewCamera.ScreenPointToRay(In.mousePosition);
         if (!World.Physics.Raycast(ray, out var hit, MaskUi)) return null;
+        var tag = hit.gameObject.GetComponent<HandleTag>();
+        if (tag == null) return null;
         point = hit.point;
-        return hit.gameObject.name;
+        return tag.Id;
     }
 
+    /// <summary>The per-frame rules of the controller; the pointer itself is read by <see cref="Tools.EditPointer"/>.</summary>
     public override void onFrame()
     {
-        var p = In.mousePosition;
-
-        if (m_Mode != MODE_POINT && m_Mode != MODE_RANGE)
+        if (!CurrentMode.Value.Selects())
         {
             ReleaseSelectBlock(true);
             m_SelectMode = SELECT_NONE;
         }
         else if (m_SelectBlock.Count == 0) m_SelectMode = SELECT_NONE;
 
-        bool rangeSized = false;
-        if (!isPointerOverUI())
-        {
-            if (In.touchCount >= 2)
-            {
-                m_UiButtonName = null;
-                m_SelectRangeOn = m_EventOn = m_CameraAngleOn = false;
-                float d = Vec2.Distance(In.GetTouch(0).position, In.GetTouch(1).position);
-                if (m_TouchDistance > 0) CameraAngle.SetScale(CameraAngle.m_Scale + (m_TouchDistance - d) / 50f);
-                m_TouchDistance = d;
-            }
-            else
-            {
-                m_TouchDistance = -1;
-                if (In.wheelDelta != 0) CameraAngle.SetScale(CameraAngle.m_Scale - In.wheelDelta);
-                if (In.pointerDown && In.pointerButton != 0)
-                {
-                    // Desktop mouse habits: the right button only orbits and the middle button only pans; neither
-                    // makes a tap, grabs a handle or starts a range.
-                    m_MousePos = p;
-                    m_MousePosStart = p;
-                    m_SelectRangeOn = false;
-                    m_EventOn = false;
-                    m_UiButtonName = null;
-                    m_CameraAngleOn = In.pointerButton == 2;
-                    _panOn = In.pointerButton == 1;
-                }
-                else if (In.pointerDown)
-                {
-                    _panOn = false;
-                    m_MousePos = p;
-                    m_MousePosStart = p;
-                    m_SelectRangeOn = false;
-                    m_EventOn = true;
-                    m_CameraAngleOn = true;
-                    m_UiButtonName = rayUiButton(ref m_UiButtonPoint);
-                    if (m_UiButtonName != null)
-                    {
-                        m_CameraAngleOn = false;
-                        m_UiButtonPoint -= m_GroupSelectBlock.transform.position;
-                    }
-                    else if (m_Mode == MODE_RANGE && m_SelectMode == SELECT_NONE)
-                    {
-                        m_CameraAngleOn = false;
-                        m_SelectRangeOn = true;
-                        ReleaseSelectBlock(true);
-                    }
-                }
-                if (In.pointerUp && m_EventOn) DispatchTap();
-            }
-        }
-
-        if (In.pointerHeld)
-        {
-            if (_panOn && Vec2.Distance(p, m_MousePos) > 0)
-            {
-                // The point under the pointer follows it: move the centre by the world distance the pointer covered.
-                var from = CameraAngle.ScreenToWorldPoint(new Vec3(m_MousePos, 0));
-                var to = CameraAngle.ScreenToWorldPoint(new Vec3(p, 0));
-                CameraAngle.SetCenter(CameraAngle.GetCenter() - (to - from));
-            }
-            if (m_CameraAngleOn)
-            {
-                if (Vec2.Distance(p, m_MousePos) > 0) m_EventOn = false;
-                CameraAngle.m_Degree += (p.X - m_MousePos.X) / 5f;
-                CameraAngle.m_Angle += (p.Y - m_MousePos.Y) / -5f;
-            }
-            if (m_UiButtonName != null && Vec2.Distance(p, m_MousePos) > 0)
-            {
-                m_EventOn = false;
-                dragHandleStep();
-            }
-            if (m_SelectRangeOn)
-            {
-                var topLeft = new Vec2(MathF.Min(m_MousePosStart.X, p.X), MathF.Max(m_MousePosStart.Y, p.Y));
-                var size = new Vec2(MathF.Abs(m_MousePosStart.X - p.X), MathF.Abs(m_MousePosStart.Y - p.Y));
-                Ui?.PlaceSelectArea(topLeft, size);
-                rangeSized = true;
-            }
-            m_MousePos = p;
-        }
-        else
-        {
-            m_UiButtonName = null;
-            m_SelectRangeOn = m_EventOn = m_CameraAngleOn = false;
-            _panOn = false;
-        }
-
-        if (!rangeSized) Ui?.PlaceSelectArea(Vec2.Zero, Vec2.Zero);
-
-        bool hasSelection = m_SelectBlock.Count > 0;
-        if (m_ButtonSelectMode != null && m_ButtonSelectMode.activeSelf != hasSelection) m_ButtonSelectMode.SetActive(hasSelection);
-
+        // A range selection is drawn in the orthographic view.
         bool menuShown = m_RawImageMenu != null && m_RawImageMenu.activeInHierarchy;
         if (m_Mode == MODE_RANGE && m_SelectMode == SELECT_NONE && !menuShown) CameraAngle.SetCameraMode(1);
         else CameraAngle.SetCameraMode(World.Settings.GetInt("CameraMode", 1));
     }
 
-    private void DispatchTap()
+    // ---------------------------------------------------------------- the press in progress (set by the tools)
+
+    /// <summary>A press began at the pixel: it is where the pointer started and is now.</summary>
+    internal void StartPointer(Vec2 p)
     {
-        switch (m_Mode)
-        {
-            case MODE_ADD: addBlock(); break;
-            case MODE_DELETE: delBlock(); break;
-            case MODE_POINT or MODE_RANGE:
-                switch (m_SelectMode)
-                {
-                    case SELECT_NONE:
-                        if (m_Mode == MODE_POINT) pointBlock(); else rangeBlock();
-                        break;
-                    case SELECT_DELETE: delBlock(); break;
-                    case SELECT_MOVE or SELECT_ROTATE: moveBlock(); break;
-                }
-                break;
-        }
+        m_MousePos = p;
+        m_MousePosStart = p;
+        m_SelectRangeOn = false;
+        m_UiButtonName = null;
     }
+
+    /// <summary>The held pointer is now at the pixel.</summary>
+    internal void TrackPointer(Vec2 p) => m_MousePos = p;
+
+    /// <summary>A range drag begins: the selection goes (its pending edit recorded) and the rectangle starts.</summary>
+    internal void BeginRange()
+    {
+        m_SelectRangeOn = true;
+        ReleaseSelectBlock(true);
+    }
+
+    /// <summary>Places the range rectangle between the press and the pixel.</summary>
+    internal void DrawRange(Vec2 p)
+    {
+        if (!m_SelectRangeOn) return;
+        var s = m_MousePosStart;
+        var topLeft = new Vec2(MathF.Min(s.X, p.X), MathF.Max(s.Y, p.Y));
+        var size = new Vec2(MathF.Abs(s.X - p.X), MathF.Abs(s.Y - p.Y));
+        Ui?.PlaceSelectArea(topLeft, size);
+    }
+
+    internal void EndRange()
+    {
+        m_SelectRangeOn = false;
+        Ui?.PlaceSelectArea(Vec2.Zero, Vec2.Zero);
+    }
+
+    /// <summary>Grabs the handle under the pointer (where on it, relative to the selection); false when there is none.</summary>
+    internal bool GrabHandle()
+    {
+        _grabbed = RayHandle(ref m_UiButtonPoint);
+        m_UiButtonName = _grabbed?.Name;
+        if (_grabbed == null) return false;
+        m_UiButtonPoint -= m_GroupSelectBlock.transform.position;
+        return true;
+    }
+
+    internal void ReleaseHandle()
+    {
+        _grabbed = null;
+        m_UiButtonName = null;
+    }
+
+    /// <summary>The handle the press in progress holds.</summary>
+    private HandleId? _grabbed;
 
     public void SetMode(int mode)
     {
@@ -285,6 +260,12 @@ public sealed partial class SceneManager : Component
         }
     }
 
+    /// <summary>The type add mode places.</summary>
+    public EditBlock AddBlockType => new(m_AddBlockSize, m_AddBlockColor, m_AddBlockType);
+
+    /// <summary>The group that holds the model's blocks.</summary>
+    public SceneObject BlockGroup => m_GroupBlock;
+
     public void SetAddBlock(Vec3 size, Rgba color, int type)
     {
         m_AddBlockSize = size;
@@ -302,7 +283,7 @@ public sealed partial class SceneManager : Component
         m_RawImageShowToast?.SetActive(false);
     }
 
-    public void OnClickButtonDebug() => m_DebugMode = !m_DebugMode;
+    public void OnClickButtonDebug() => DebugMode.Value = !DebugMode.Value;
 
     public void updateDraw()
     {

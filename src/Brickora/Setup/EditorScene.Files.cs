@@ -43,6 +43,6 @@ public sealed partial class EditorScene
     public void OpenModelAtStart(string path)
     {
         if (Manager.OpenBlockPath(path)) Manager.ShowToast("Successful.");
-        else NotSupportedNotice.gameObject.SetActive(true);
+        else RawImageFileOpen.ShowOpenFailure(NotSupportedNotice, path, path);
     }
 }

@@ -1,9 +1,10 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Files;
 using Brickora.Palette;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -16,11 +17,16 @@ public sealed partial class EditorScene
 {
     public World World;
     public SceneManager Manager;
+    /// <summary>The editing tools, one per mode.</summary>
+    public ToolBox Tools;
+    /// <summary>Reads the pointer and hands it to the tools and the camera gestures.</summary>
+    public EditPointer Pointer;
+    public CameraGestures CameraGestures;
     public Ground Ground;
     public BlockHistory History;
     public FpsControl Fps;
     public CameraAngle CameraAngle;
-    public Platform.Camera ViewCamera;
+    public Camera ViewCamera;
     public EditBlockManager Thumbnails;
     public SceneObject TemplateBlock, TemplateTmpBlock, TemplateThumbnailBlock;
     public SceneObject GroupBlock, GroupSelectBlock;
@@ -39,6 +45,7 @@ public sealed partial class EditorScene
     public ButtonSelectMode SelectModeBar;
     public RawImageEditBlockColor ColorEditor;
     public ButtonMenu MenuButton;
+    public TopBarFit TopBar;
     public SceneObject MenuPanel;
     /// <summary>The menu's list of entries.</summary>
     public SceneObject MenuEntries;
@@ -54,7 +61,8 @@ public sealed partial class EditorScene
     public Button UndoButton, RedoButton;
     public readonly Dictionary<int, Button> ModeButtons = new();
 
-    public static EditorScene Build(World world)
+    /// <param name="connectGallery">Makes the gallery client; by default the one the settings name.</param>
+    public static EditorScene Build(World world, Func<Gallery.GalleryClient> connectGallery = null)
     {
         var s = new EditorScene { World = world };
         world.BeginLoad();
@@ -62,7 +70,7 @@ public sealed partial class EditorScene
         world.Ui = s.Ui;
         SceneBuilder.Build(world, s);
         HandleBuilder.Build(world, s);
-        ScreenBuilder.Build(world, s);
+        ScreenBuilder.Build(world, s, connectGallery ?? (() => Gallery.GalleryConnection.Open(world)));
         Wiring.Verify(world);
         world.EndLoad();
         return s;

@@ -19,5 +19,17 @@ public sealed class EditorScreens : ISceneUi
         panel.enabled = size.X > 0 || size.Y > 0;
     }
 
-    public void SetToastText(string text) => _s.ToastLabel.text = text;
+    /// <summary>The toast's text; a long one (such as a file's path) widens the toast up to the window's width.</summary>
+    public void SetToastText(string text)
+    {
+        var label = _s.ToastLabel;
+        label.text = text;
+        float scale = _s.Canvas.scaleFactor > 0 ? _s.Canvas.scaleFactor : 1f;
+        float room = _s.World.Backend.ScreenWidth / scale - 40;
+        float width = MathF.Max(ToastMinWidth, label.MeasureWidth(text) + 64);
+        var rt = _s.ToastPanel.rectTransform;
+        rt.sizeDelta = new Vec2(room > ToastMinWidth ? MathF.Min(width, room) : ToastMinWidth, rt.sizeDelta.Y);
+    }
+
+    private const float ToastMinWidth = 360;
 }

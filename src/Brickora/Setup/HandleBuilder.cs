@@ -1,4 +1,4 @@
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -27,6 +27,7 @@ internal static class HandleBuilder
         o.AddComponent<MeshRenderer>().sharedMaterial = mats[0];
         var col = o.AddComponent<BoxCollider>();
         col.center = colliderCenter; col.size = colliderSize;
+        HandleTag.On(o);
         var arrow = o.AddComponent<Arrow>();
         arrow.m_Materials = mats;
         arrow.m_Interval = 0.5f;
@@ -68,11 +69,8 @@ internal static class HandleBuilder
             Handle(w, rotButtons, name, turnMesh, mt, new Vec3(0, yaw, 0), new Vec3(1.8f, 0, 0), turnBox);
         rot.m_Buttons = rotButtons;
 
-        foreach (var h in new Component[] { move, rot })
-        {
-            if (h is UiMoveBlock m) { m.m_Manager = s.Manager.gameObject; m.m_Camera = s.ViewCamera.gameObject; }
-            if (h is UiRotateBlock r) { r.m_Manager = s.Manager.gameObject; r.m_Camera = s.ViewCamera.gameObject; }
-        }
+        move.Wire(s.Manager, s.CameraAngle);
+        rot.Wire(s.Manager, s.CameraAngle);
         moveButtons.SetActive(false);
         rotButtons.SetActive(false);
         s.MoveHandles = move;

@@ -1,8 +1,9 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 using Brickora.Shell;
 
 namespace Brickora.Setup;
@@ -75,7 +76,7 @@ internal static class SceneBuilder
         BuildGround(w);
 
         var camObj = w.CreateObject("Main Camera");
-        var cam = camObj.AddComponent<Platform.Camera>();
+        var cam = camObj.AddComponent<Camera>();
         cam.orthographic = true;
         cam.fieldOfView = 19f; // frames the same height as the orthographic view at the orbit distance
         cam.nearClipPlane = 0.3f;
@@ -89,6 +90,12 @@ internal static class SceneBuilder
         s.ViewCamera = cam;
 
         var m = s.Manager;
+        m.Wire(s.History, s.Ground, s.CameraAngle);
+        s.Tools = new ToolBox(m);
+        s.CameraGestures = camObj.AddComponent<CameraGestures>();
+        s.CameraGestures.Wire(s.CameraAngle);
+        s.Pointer = managerObj.AddComponent<EditPointer>();
+        s.Pointer.Wire(m, s.Tools, s.CameraGestures);
         m.m_TemplateBlock = s.TemplateBlock;
         m.m_TemplateTmpBlock = s.TemplateTmpBlock;
         m.m_GroupBlock = s.GroupBlock;
@@ -134,7 +141,7 @@ internal static class SceneBuilder
     /// </summary>
     public static VirtualCamera ThumbnailCamera(SceneObject camObj)
     {
-        var cam = camObj.AddComponent<Platform.Camera>();
+        var cam = camObj.AddComponent<Camera>();
         cam.orthographic = true;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = 1000f;
@@ -154,7 +161,7 @@ internal static class SceneBuilder
         var group = w.CreateObject("ThumbnailBlocks", stageObj);
         var camObj = w.CreateObject("VirtualCamera", stageObj);
         var vc = ThumbnailCamera(camObj);
-        camObj.GetComponent<Platform.Camera>().targetTexture = new RenderTarget(THUMBNAIL_SIZE, THUMBNAIL_SIZE);
+        camObj.GetComponent<Camera>().targetTexture = new RenderTarget(THUMBNAIL_SIZE, THUMBNAIL_SIZE);
         stage.m_TemplateBlock = s.TemplateThumbnailBlock;
         stage.m_GroupBlock = group;
         stage.m_VirtualCamera = camObj;

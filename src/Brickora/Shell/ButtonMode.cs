@@ -1,40 +1,33 @@
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
 namespace Brickora.Shell;
 
-/// <summary>The mode bar: one button per edit mode; the current one is shown pressed in.</summary>
-public sealed class ButtonMode : Component
+/// <summary>The mode bar: one button per editing tool; the current mode's is shown pressed in. The palette shows in add mode.</summary>
+public sealed class ButtonMode : Component, IWired
 {
     public SceneObject m_Manager;
     /// <summary>Buttons indexed by mode number 0 to 5; modes without a button hold null.</summary>
     public SceneObject[] m_Buttons = new SceneObject[6];
+    /// <summary>The palette bar, shown in add mode only.</summary>
     public SceneObject m_ButtonAddBlock;
-    public SceneObject m_ButtonSelectMode;
     public SceneManager m_SceneManager;
-    public int m_LastMode = -1;
 
-    public override void onCreated() => m_SceneManager = m_Manager.GetComponent<SceneManager>();
-
-    public override void onShown() => m_LastMode = -1;
-
-    public override void onLateFrame()
+    public void Wire(SceneManager manager, SceneObject palette)
     {
-        int mode = m_SceneManager.GetMode();
-        if (mode == m_LastMode) return;
-        m_LastMode = mode;
-        SetAllUsable();
-        if (mode >= 0 && mode < m_Buttons.Length) SetUsable(m_Buttons[mode], false);
-        m_ButtonAddBlock?.SetActive(false);
-        m_ButtonSelectMode?.SetActive(false);
-        if (mode == SceneManager.MODE_ADD) m_ButtonAddBlock?.SetActive(true);
+        m_SceneManager = Wired.Need(manager);
+        m_ButtonAddBlock = Wired.Need(palette);
+        m_Manager = manager.gameObject;
+        manager.CurrentMode.Subscribe(Show);
     }
 
-    public override void onHidden() => SetAllUsable();
+    public bool IsWired => m_SceneManager != null;
 
-    private void SetAllUsable()
+    private void Show(EditMode mode)
     {
-        foreach (var b in m_Buttons) SetUsable(b, true);
+        for (int i = 0; i < m_Buttons.Length; i++) SetUsable(m_Buttons[i], i != (int)mode);
+        m_ButtonAddBlock.SetActive(mode == EditMode.Add);
     }
 
     private static void SetUsable(SceneObject o, bool value)

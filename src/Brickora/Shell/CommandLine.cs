@@ -10,11 +10,16 @@ public sealed class CommandLine
     public string RenderModel;
     public string RenderOut;
     public int RenderSize = 512;
+    /// <summary>`export MODEL.vb -o OUT.glb|.stl|.ldr`.</summary>
+    public bool Export;
+    public string ExportModel;
+    public string ExportOut;
     public string Error;
 
     public const string Usage =
         "usage: Brickora [--data-dir DIR] [MODEL.vb]\n" +
-        "       Brickora [--data-dir DIR] render MODEL.vb -o OUT.png --size N";
+        "       Brickora [--data-dir DIR] render MODEL.vb -o OUT.png --size N\n" +
+        "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr";
 
     public static CommandLine Parse(string[] args)
     {
@@ -50,6 +55,20 @@ public sealed class CommandLine
             if (c.RenderOut == null) return c.Fail("render needs -o OUT.png");
             return c;
         }
+        if (rest.Count > 0 && rest[0] == "export")
+        {
+            c.Export = true;
+            for (int i = 1; i < rest.Count; i++)
+            {
+                var a = rest[i];
+                if (a == "-o") { if (++i >= rest.Count) return c.Fail("-o needs a file"); c.ExportOut = rest[i]; }
+                else if (c.ExportModel == null && !a.StartsWith("-")) c.ExportModel = a;
+                else return c.Fail("unknown argument: " + a);
+            }
+            if (c.ExportModel == null) return c.Fail("export needs a model file");
+            if (c.ExportOut == null) return c.Fail("export needs -o OUT.glb, OUT.stl or OUT.ldr");
+            return c;
+        }
         if (rest.Count > 1) return c.Fail("unknown argument: " + rest[1]);
         if (rest.Count == 1)
         {
@@ -79,7 +98,8 @@ public sealed class CommandLine
         {
             if (File.Exists(dir)) return "it is a file, not a folder";
             Directory.CreateDirectory(dir);
-            var probe = Path.Combine(dir, ".write-check-" + Guid.NewGuid().ToString("N")[..8]);
+            // A fixed name that the start's clearing of temporary files removes should this be cut short.
+            var probe = Path.Combine(dir, ".write-check" + Platform.DataFiles.TEMP_SUFFIX);
             File.WriteAllText(probe, "");
             File.Delete(probe);
             return null;

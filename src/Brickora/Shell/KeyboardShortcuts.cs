@@ -1,6 +1,8 @@
+using Brickora.Blocks;
 using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 
 namespace Brickora.Shell;
 
@@ -17,20 +19,29 @@ public sealed class KeyboardShortcuts : Component, IWired
 {
     public SceneManager m_SceneManager;
     public ButtonMode m_ButtonMode;
+    private BlockHistory _history;
+    private ToolBox _tools;
+    private Transform _camera;
     private ScreenRegistry _screens;
     private Action<bool> _openFileScreen;
     private Action _openMenu;
 
-    public void Wire(SceneManager manager, ButtonMode modes, ScreenRegistry screens, Action<bool> openFileScreen, Action openMenu)
+    public void Wire(SceneManager manager, BlockHistory history, ToolBox tools, ButtonMode modes, Transform camera,
+        ScreenRegistry screens, Action<bool> openFileScreen, Action openMenu)
     {
         m_SceneManager = Wired.Need(manager);
+        _history = Wired.Need(history);
+        _tools = Wired.Need(tools);
         m_ButtonMode = Wired.Need(modes);
+        _camera = Wired.Need(camera);
         _screens = Wired.Need(screens);
         _openFileScreen = Wired.Need(openFileScreen);
         _openMenu = Wired.Need(openMenu);
     }
 
-    public bool IsWired => _screens != null;
+    public bool IsWired => _openMenu != null;
+
+    private bool HasSelection => m_SceneManager.SelectionCount.Value > 0;
 
     public override void onFrame()
     {
@@ -46,65 +57,64 @@ public sealed class KeyboardShortcuts : Component, IWired
 
     private void Back()
     {
-        var m = m_SceneManager;
         if (_screens.CancelTopmost()) return;
-        if (!m.m_BlockHistory.CanUndo) _openMenu();
-        else m.OnClickButtonHistory(-1);
+        if (!_history.CanUndo) _openMenu();
+        else m_SceneManager.OnClickButtonHistory(-1);
     }
 
     private void Handle(Key key, KeyModifiers mods)
     {
-        var m = m_SceneManager;
-        bool ctrl = (mods & KeyModifiers.Ctrl) != 0, shift = (mods & KeyModifiers.Shift) != 0;
         if ((mods & KeyModifiers.Alt) != 0) return; // Alt+Left is the back key; no other Alt keys
-        if (mods == KeyModifiers.Ctrl && (key == Key.S || key == Key.O)) { _openFileScreen(key == Key.S); return; }
-        if (ctrl && key == Key.Z && !shift) { if (m.m_BlockHistory.CanUndo || m.m_SelectBlock.Count > 0) m.OnClickButtonHistory(-1); return; }
-        if (ctrl && (key == Key.Y || (key == Key.Z && shift))) { if (m.m_BlockHistory.CanRedo) m.OnClickButtonHistory(1); return; }
-        if (ctrl && key == Key.A) { SelectAll(); return; }
-        if (ctrl && key == Key.D) { if (m.m_SelectBlock.Count > 0) m.SetSelectMode(SceneManager.SELECT_DUPLICATE); return; }
-        if (ctrl) return;
+        if ((mods & KeyModifiers.Ctrl) != 0) { HandleCtrl(key, (mods & KeyModifiers.Shift) != 0); return; }
+        var m = m_SceneManager;
         if (key == Key.Escape) { m.ReleaseSelectBlock(true); return; }
-        if (key == Key.R && m.m_SelectBlock.Count > 0)
+        if (_tools.ForKey(key) is { } tool) { m_ButtonMode.OnClickButtonMode((int)tool.Mode); return; }
+        if (key == Key.R && HasSelection)
         {
             // R turns the selection a quarter, as a turn handle does.
-            if (m.GetSelectMode() != SceneManager.SELECT_ROTATE) m.SetSelectMode(SceneManager.SELECT_ROTATE);
-            m.moveByHandle("Button_Rotate_Z_plus");
+            if (m.CurrentSelectAction.Value != SelectAction.Rotate) m.SetSelectMode(SceneManager.SELECT_ROTATE);
+            m.moveByHandle(HandleId.RotateZPlus);
             return;
         }
-        switch (key)
+        if (key is Key.Delete or Key.Backspace)
         {
-            case Key.D1: m_ButtonMode.OnClickButtonMode(SceneManager.MODE_ADD); return;
-            case Key.D2: m_ButtonMode.OnClickButtonMode(SceneManager.MODE_DELETE); return;
-            case Key.D3: m_ButtonMode.OnClickButtonMode(SceneManager.MODE_POINT); return;
-            case Key.D4: m_ButtonMode.OnClickButtonMode(SceneManager.MODE_RANGE); return;
-            case Key.Delete or Key.Backspace:
-                if (m.m_SelectBlock.Count > 0) m.SetSelectMode(SceneManager.SELECT_DELETE);
-                return;
+            if (HasSelection) m.SetSelectMode(SceneManager.SELECT_DELETE);
+            return;
         }
-        if (m.GetSelectMode() != SceneManager.SELECT_MOVE || m.m_SelectBlock.Count == 0) return;
-        var handle = key switch
+        if (m.CurrentSelectAction.Value != SelectAction.Move || !HasSelection) return;
+        HandleId? handle = key switch
         {
-            Key.PageUp => "Button_Move_Y_plus",
-            Key.PageDown => "Button_Move_Y_minus",
+            Key.PageUp => HandleId.MoveYPlus,
+            Key.PageDown => HandleId.MoveYMinus,
             Key.Left or Key.Right or Key.Up or Key.Down => ScreenRelativeArrow(key),
             _ => null,
         };
-        if (handle != null) m.moveByHandle(handle);
+        if (handle != null) m.moveByHandle(handle.Value);
+    }
+
+    private void HandleCtrl(Key key, bool shift)
+    {
+        var m = m_SceneManager;
+        if (!shift && (key == Key.S || key == Key.O)) _openFileScreen(key == Key.S);
+        else if (key == Key.Z && !shift) { if (_history.CanUndo || HasSelection) m.OnClickButtonHistory(-1); }
+        else if (key == Key.Y || key == Key.Z) { if (_history.CanRedo) m.OnClickButtonHistory(1); }
+        else if (key == Key.A) SelectAll();
+        else if (key == Key.D && HasSelection) m.SetSelectMode(SceneManager.SELECT_DUPLICATE);
     }
 
     /// <summary>Selects every block of the model (switching to point select when no selection mode is on).</summary>
     private void SelectAll()
     {
         var m = m_SceneManager;
-        if (m.GetMode() != SceneManager.MODE_POINT && m.GetMode() != SceneManager.MODE_RANGE) m_ButtonMode.OnClickButtonMode(SceneManager.MODE_POINT);
+        if (!m.CurrentMode.Value.Selects()) m_ButtonMode.OnClickButtonMode(SceneManager.MODE_POINT);
         m.ReleaseSelectBlock(true);
         m.setSelectBlocks(World.FindWithTag(SceneManager.STR_BLOCK));
     }
 
     /// <summary>The ground axis arrow closest to the key's direction on screen (Up moves away from the viewer).</summary>
-    private string ScreenRelativeArrow(Key key)
+    private HandleId ScreenRelativeArrow(Key key)
     {
-        var t = m_SceneManager.m_Camera.transform;
+        var t = _camera;
         var dir = key switch
         {
             Key.Right => t.right,
@@ -113,7 +123,7 @@ public sealed class KeyboardShortcuts : Component, IWired
             _ => -t.forward,
         };
         dir.Y = 0;
-        if (MathF.Abs(dir.X) >= MathF.Abs(dir.Z)) return dir.X >= 0 ? "Button_Move_X_plus" : "Button_Move_X_minus";
-        return dir.Z >= 0 ? "Button_Move_Z_plus" : "Button_Move_Z_minus";
+        if (MathF.Abs(dir.X) >= MathF.Abs(dir.Z)) return dir.X >= 0 ? HandleId.MoveXPlus : HandleId.MoveXMinus;
+        return dir.Z >= 0 ? HandleId.MoveZPlus : HandleId.MoveZMinus;
     }
 }

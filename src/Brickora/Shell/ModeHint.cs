@@ -1,38 +1,34 @@
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Scene.Tools;
 
 namespace Brickora.Shell;
 
-/// <summary>A one-line hint under the top bar that says what the mouse does in the current mode.</summary>
-public sealed class ModeHint : Component
+/// <summary>A one-line hint under the top bar that says what the mouse does with the current tool.</summary>
+public sealed class ModeHint : Component, IWired
 {
     public SceneManager m_SceneManager;
     public Label m_Text;
-    private string _shown;
+    private ToolBox _tools;
 
-    public static string For(int mode, int selectMode, bool hasSelection)
+    public void Wire(SceneManager manager, ToolBox tools, Label text)
     {
-        if ((mode == SceneManager.MODE_POINT || mode == SceneManager.MODE_RANGE) && hasSelection)
-        {
-            if (selectMode == SceneManager.SELECT_MOVE) return "Drag an arrow to slide the selection, click it for one step; arrow keys and Page Up / Down move too";
-            if (selectMode == SceneManager.SELECT_ROTATE) return "Click a turn handle to turn the selection a quarter turn";
-        }
-        return mode switch
-        {
-            SceneManager.MODE_ADD => "Click to place the chosen block \u00B7 drag to orbit \u00B7 wheel to zoom \u00B7 middle button to pan",
-            SceneManager.MODE_DELETE => "Click a block to delete it",
-            SceneManager.MODE_POINT => "Click blocks to select them, click empty space to let go",
-            SceneManager.MODE_RANGE => "Drag a rectangle around the blocks to select",
-            _ => "",
-        };
+        m_SceneManager = Wired.Need(manager);
+        _tools = Wired.Need(tools);
+        m_Text = Wired.Need(text);
+        manager.CurrentMode.Changed += _ => Show();
+        manager.CurrentSelectAction.Changed += _ => Show();
+        manager.SelectionCount.Changed += _ => Show();
+        Show();
     }
 
-    public override void onLateFrame()
+    public bool IsWired => _tools != null;
+
+    private void Show()
     {
         var m = m_SceneManager;
-        var text = For(m.GetMode(), m.GetSelectMode(), m.m_SelectBlock.Count > 0);
-        if (text == _shown) return;
-        _shown = text;
-        m_Text.text = text;
+        var text = _tools.For(m.CurrentMode.Value)?.Hint(m.CurrentSelectAction.Value, m.SelectionCount.Value > 0) ?? "";
+        if (m_Text.text != text) m_Text.text = text;
     }
 }

@@ -1,5 +1,5 @@
 using Brickora.Blocks;
-using Brickora.Camera;
+using Brickora.Cameras;
 using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Platform.Desktop;
@@ -57,7 +57,8 @@ public static class RenderCommand
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(cl.RenderOut));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(cl.RenderOut, bytes);
+            // As models are written: a temporary file, then a rename, so a full disk never leaves a cut picture.
+            DataFiles.WriteAtomic(cl.RenderOut, bytes);
         }
         catch (Exception e)
         {
@@ -77,7 +78,7 @@ public static class RenderCommand
     {
         var camObj = world.CreateObject("VirtualCamera");
         var orbit = SceneBuilder.ThumbnailCamera(camObj);
-        var cam = camObj.GetComponent<Platform.Camera>();
+        var cam = camObj.GetComponent<Camera>();
         PlaceCamera(orbit, cam, blocks);
 
         float studPixels = BlockMeshes.StudLocalScale.X * size / (2 * MathF.Max(1e-3f, cam.orthographicSize));
@@ -103,7 +104,7 @@ public static class RenderCommand
     }
 
     /// <summary>Frames the blocks and places the thumbnail camera by its orbit, as its late frame would.</summary>
-    internal static void PlaceCamera(VirtualCamera orbit, Platform.Camera cam, List<ThumbnailBlock> blocks)
+    internal static void PlaceCamera(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks)
     {
         Frame(orbit, cam, blocks);
         OrbitPlacement.Place(orbit.transform, ref orbit.m_Angle, ref orbit.m_Degree, orbit.m_Distance, orbit.m_Center);
@@ -111,7 +112,7 @@ public static class RenderCommand
     }
 
     /// <summary>Centres the orbit on the blocks' bounds and zooms so that the bounding sphere fits the square picture.</summary>
-    internal static void Frame(VirtualCamera orbit, Platform.Camera cam, List<ThumbnailBlock> blocks)
+    internal static void Frame(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks)
     {
         if (blocks.Count == 0) return;
         var min = new Vec3(float.MaxValue);

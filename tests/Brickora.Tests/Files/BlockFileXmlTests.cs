@@ -32,10 +32,33 @@ public class BlockFileXmlTests
 
     private static void AssertSameBits(float expected, float actual) => Assert.Equal(Bits(expected), Bits(actual));
 
+    /// <summary>How a test reads a model text: through a parsed document (xml2data) or straight from bytes or text.</summary>
+    public enum Via { Document, Bytes, Text }
+
+    public static TheoryData<Via> Readers => new() { Via.Document, Via.Bytes, Via.Text };
+
+    /// <summary>Reads the whole model by the chosen way; a refusal is null with one "XML Load Error" line, as xml2data gives.</summary>
+    private static BlockFileFormat Read(Via via, string text, MemoryLog log)
+    {
+        if (via == Via.Document) return BlockFileXml.Xml2Data(BlockFileXml.Parse(text), log);
+        try { return via == Via.Bytes ? BlockFileXml.ReadDocument(Encoding.UTF8.GetBytes(text)) : BlockFileXml.ReadDocument(text); }
+        catch (FormatException e)
+        {
+            log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            return null;
+        }
+    }
+
+    private static List<ThumbnailBlock> ReadThumbnail(Via via, string text) => via == Via.Document
+        ? BlockFileXml.ReadThumbnailBlocks(BlockFileXml.Parse(text))
+        : BlockFileXml.ReadThumbnailBlocks(Encoding.UTF8.GetBytes(text));
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Model_round_trips_bit_exact_through_file_and_text_forms(bool fileForm)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Model_round_trips_bit_exact_through_file_and_text_forms(bool fileForm, bool streamed)
     {
         var cam = new BlockFileFormat_CameraSettings
         {
@@ -48,11 +71,19 @@ public class BlockFileXmlTests
             Block(7, 0, new Vec3(10, 1, -10.5f), new Vec3(20, 2, 1), new Rgba(0, 1, 1, 1)));
         var log = new MemoryLog();
 
-        XmlDocument xml = BlockFileXml.Data2Xml(model, log);
-        XmlDocument reread = fileForm
-            ? BlockFileXml.ParseBytes(BlockFileXml.ToFileBytes(xml))
-            : BlockFileXml.Parse(BlockFileXml.ToText(xml));
-        BlockFileFormat back = BlockFileXml.Xml2Data(reread, log);
+        BlockFileFormat back;
+        if (streamed)
+            back = fileForm
+                ? BlockFileXml.ReadDocument(BlockFileXml.ToFileBytes(model))
+                : BlockFileXml.ReadDocument(BlockFileXml.ToText(model));
+        else
+        {
+            XmlDocument xml = BlockFileXml.Data2Xml(model, log);
+            XmlDocument reread = fileForm
+                ? BlockFileXml.ParseBytes(BlockFileXml.ToFileBytes(xml))
+                : BlockFileXml.Parse(BlockFileXml.ToText(xml));
+            back = BlockFileXml.Xml2Data(reread, log);
+        }
 
         Assert.Empty(log.Errors);
         BlockFileFormat_CameraSettings c = back.root.config.cameraSet;
@@ -90,10 +121,11 @@ public class BlockFileXmlTests
         var cam = new BlockFileFormat_CameraSettings { centerX = 0, centerY = 0, centerZ = 0, scale = 10, distance = 60, angle = 45, degree = 135 };
         BlockFileFormat model = Model(cam, Block(0, 1, new Vec3(0.5f, 0.5f, 0.5f), new Vec3(1, 1, 1), new Rgba(1, 0.5f, 0, 1)));
 
-        byte[] bytes = BlockFileXml.ToFileBytes(BlockFileXml.Data2Xml(model, new MemoryLog()));
+        byte[] bytes = BlockFileXml.ToFileBytes(model);
+        Assert.Equal(bytes, BlockFileXml.ToFileBytes(BlockFileXml.Data2Xml(model, new MemoryLog())));
 
         const string expected =
-            "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" +
+            "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n" +
             "<root>\n" +
             "  <config>\n" +
             "    <blockWidth>1.3</blockWidth>\n" +
@@ -135,7 +167,8 @@ public class BlockFileXmlTests
     public void Text_form_has_no_declaration_and_an_empty_model_has_an_empty_blocks_element()
     {
         var log = new MemoryLog();
-        string text = BlockFileXml.ToText(BlockFileXml.Data2Xml(Model(null), log));
+        string text = BlockFileXml.ToText(Model(null));
+        Assert.Equal(text, BlockFileXml.ToText(BlockFileXml.Data2Xml(Model(null), log)));
 
         Assert.Equal(
             "<root>\n  <config>\n    <blockWidth>1.3</blockWidth>\n    <blockHeight>1</blockHeight>\n" +
@@ -154,8 +187,9 @@ public class BlockFileXmlTests
         Assert.StartsWith("XML Save Error :", Assert.Single(log.Errors));
     }
 
-    [Fact]
-    public void Xml2Data_accepts_other_order_extra_elements_and_no_camera()
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void Xml2Data_accepts_other_order_extra_elements_and_no_camera(Via via)
     {
         // No declaration, no indentation, elements reordered, unknown elements mixed in.
         const string text =
@@ -167,7 +201,7 @@ public class BlockFileXmlTests
             "</blocks><config><maxRange>oops</maxRange></config></root>";
         var log = new MemoryLog();
 
-        BlockFileFormat data = BlockFileXml.Xml2Data(BlockFileXml.ParseBytes(Encoding.UTF8.GetBytes(text)), log);
+        BlockFileFormat data = Read(via, text, log);
 
         Assert.Empty(log.Errors);
         Assert.Null(data.root.config.cameraSet);
@@ -182,32 +216,62 @@ public class BlockFileXmlTests
         "<blocks><block><id>0</id><shape>0</shape><X>-1</X><Y>0</Y><Z>1</Z><numX>1</numX><numY>1</numY><numZ>1</numZ>" +
         "<R>1</R><G>0</G><B>0</B><A>1</A><enabled>true</enabled></block></blocks></root>";
 
-    [Fact]
-    public void Refusal_base_document_is_valid()
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void Refusal_base_document_is_valid(Via via)
     {
         var log = new MemoryLog();
-        Assert.NotNull(BlockFileXml.Xml2Data(BlockFileXml.Parse(Valid), log));
+        Assert.NotNull(Read(via, Valid, log));
         Assert.Empty(log.Errors);
     }
 
-    [Theory]
-    [InlineData("<config>.*</config>", "")]                       // no config
-    [InlineData("<degree>.*</degree>", "")]                       // incomplete camera
-    [InlineData("<enabled>true</enabled>", "<enabled>yes</enabled>")]
-    [InlineData("<blocks>.*</blocks>", "")]                       // no blocks
-    [InlineData("<A>1</A>", "")]                                  // block lacking a value
-    [InlineData("<X>-1</X>", "<X>-1,5</X>")]                      // decimal comma
-    [InlineData("<id>0</id>", "<id>0.5</id>")]                    // non-integer id
-    [InlineData("<scale>10</scale>", "<scale></scale>")]          // empty number
-    [InlineData("^<root>(.*)</root>$", "<model>$1</model>")]      // wrong document element
-    public void Xml2Data_refuses_with_exactly_one_load_error(string pattern, string replacement)
+    private static readonly (string pattern, string replacement)[] Refusals =
     {
-        string text = Regex.Replace(Valid, pattern, replacement);
+        ("<config>.*</config>", ""),                        // no config
+        ("<degree>.*</degree>", ""),                        // incomplete camera
+        ("<enabled>true</enabled>", "<enabled>yes</enabled>"),
+        ("<blocks>.*</blocks>", ""),                        // no blocks
+        ("<A>1</A>", ""),                                   // block lacking a value
+        ("<X>-1</X>", "<X>-1,5</X>"),                       // decimal comma
+        ("<X>-1</X>", "<X>-1<b/> <b/>5</X>"),               // white space between elements is not part of the value: "-15" reads,
+        ("<X>-1</X>", "<X>-1 <b/>5</X>"),                   // but white space inside a text is: "-1 5" does not
+        ("<id>0</id>", "<id>0.5</id>"),                     // non-integer id
+        ("<scale>10</scale>", "<scale></scale>"),           // empty number
+        ("<scale>10</scale>", "<scale/>"),                  // empty element
+        ("^<root>(.*)</root>$", "<model>$1</model>"),       // wrong document element
+        ("^<root>(.*)</root>$", "<p:root xmlns:p=\"x\">$1</p:root>"), // a prefixed name is another name
+    };
+
+    public static TheoryData<Via, int> RefusalCases()
+    {
+        var data = new TheoryData<Via, int>();
+        foreach (Via via in Enum.GetValues<Via>())
+            for (int i = 0; i < Refusals.Length; i++)
+                if (i != 6) data.Add(via, i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusalCases))]
+    public void Xml2Data_refuses_with_exactly_one_load_error(Via via, int index)
+    {
+        string text = Regex.Replace(Valid, Refusals[index].pattern, Refusals[index].replacement);
         Assert.NotEqual(Valid, text);
         var log = new MemoryLog();
 
-        Assert.Null(BlockFileXml.Xml2Data(BlockFileXml.Parse(text), log));
+        Assert.Null(Read(via, text, log));
         Assert.StartsWith("XML Load Error :", Assert.Single(log.Errors));
+    }
+
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void A_value_is_the_text_inside_its_element_without_white_space_between_elements(Via via)
+    {
+        string text = Regex.Replace(Valid, "<X>-1</X>", "<X>-1<b/> <b/>5<!-- note --></X><X>9</X>");
+        var log = new MemoryLog();
+
+        Assert.Equal(-15f, Read(via, text, log).root.blocks[0].X);
+        Assert.Empty(log.Errors);
     }
 
     [Theory]
@@ -229,8 +293,9 @@ public class BlockFileXmlTests
         Assert.Equal("root", doc.DocumentElement.Name);
     }
 
-    [Fact]
-    public void Thumbnail_reader_needs_only_blocks_skips_disabled_and_rounds()
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void Thumbnail_reader_needs_only_blocks_skips_disabled_and_rounds(Via via)
     {
         const string text =
             "<root><blocks>" +
@@ -241,7 +306,7 @@ public class BlockFileXmlTests
             "<R>1</R><G>0</G><B>0</B><A>1</A><enabled>TRUE</enabled></block>" +
             "</blocks></root>";
 
-        List<ThumbnailBlock> blocks = BlockFileXml.ReadThumbnailBlocks(BlockFileXml.Parse(text));
+        List<ThumbnailBlock> blocks = ReadThumbnail(via, text);
 
         Assert.Equal(2, blocks.Count);
         Assert.Equal(new Vec3(1.0f, 1f, 1.1f), blocks[0].size);
@@ -258,6 +323,30 @@ public class BlockFileXmlTests
     [InlineData("<root><config/></root>")]
     public void Thumbnail_reader_throws_on_missing_values(string text)
     {
-        Assert.ThrowsAny<Exception>(() => BlockFileXml.ReadThumbnailBlocks(BlockFileXml.Parse(text)));
+        Assert.Throws<FormatException>(() => ReadThumbnail(Via.Document, text));
+        Assert.Throws<FormatException>(() => ReadThumbnail(Via.Bytes, text));
+    }
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    [InlineData(250_000, false)]
+    public void Nesting_is_read_without_recursion_and_refused_below_a_fixed_depth(int depth, bool accepted)
+    {
+        // root, blocks, block, X: the nesting inside the value starts at depth 4.
+        string nested = string.Concat(Enumerable.Repeat("<n>", depth - 4)) + "-1" + string.Concat(Enumerable.Repeat("</n>", depth - 4));
+        string text = Valid.Replace("<X>-1</X>", "<X>" + nested + "</X>");
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+
+        if (accepted)
+        {
+            Assert.Equal(-1f, BlockFileXml.ReadDocument(bytes).root.blocks[0].X);
+            Assert.Single(BlockFileXml.ReadThumbnailBlocks(bytes));
+        }
+        else
+        {
+            Assert.Contains("nested", Assert.Throws<XmlException>(() => BlockFileXml.ReadDocument(bytes)).Message);
+            Assert.Throws<XmlException>(() => BlockFileXml.ReadThumbnailBlocks(bytes));
+        }
     }
 }

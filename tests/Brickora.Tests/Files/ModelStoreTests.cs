@@ -68,8 +68,7 @@ public class ModelStoreTests
         var bytes = File.ReadAllBytes(PathOf(h, "one"));
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
         var text = System.Text.Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3);
-        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<root>\n  <config>\n    <blockWidth>1.3</blockWidth>", text,
-            StringComparison.OrdinalIgnoreCase);
+        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<root>\n  <config>\n    <blockWidth>1.3</blockWidth>", text);
         var doc = new XmlDocument();
         doc.LoadXml(text);
         var block = doc.SelectSingleNode("/root/blocks/block");
@@ -217,7 +216,10 @@ public class ModelStoreTests
     [InlineData("")]
     public void SaveRefusesNamesThatLeadOutsideTheDataFolder(string name)
     {
-        using var h = new EditorHost();
+        // The data folder sits in a parent of its own, so that files other tests write meanwhile cannot be counted.
+        var parent = Path.Combine(Path.GetTempPath(), "brickora-parent-" + Guid.NewGuid().ToString("N")[..8]);
+        using var cleanup = new DeleteOnDispose(parent);
+        using var h = new EditorHost(Path.Combine(parent, "data"));
         Place(h, Mixed[0]);
         h.Manager.m_FileName = "kept";
         var parentFiles = Directory.GetFiles(Path.GetDirectoryName(h.DataDir)).Length;
@@ -239,4 +241,9 @@ public class ModelStoreTests
         Assert.Contains("<blocks />", text);
         Assert.True(h.Manager.OpenBlockText(text));
     }
+}
+
+internal sealed class DeleteOnDispose(string dir) : IDisposable
+{
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 }

@@ -30,7 +30,7 @@ public class EditBlockListJsonTests
     public void Round_trip_is_bit_exact()
     {
         EditBlockList list = ListOf(
-            new EditBlock(new Vec3(0.1f, 1f / 3f, 16777216f), new Rgba(float.Epsilon, float.MaxValue, -0f, 0.999999f), 1),
+            new EditBlock(new Vec3(0.1f, 1f / 3f, 100f), new Rgba(float.Epsilon, float.MaxValue, -0f, 0.999999f), 1),
             new EditBlock(new Vec3(20, 1, 20), new Rgba(0.2f, 0.4f, 0.6f, 0.8f), 0));
 
         EditBlockList back = EditBlockListJson.Read(EditBlockListJson.Write(list));
@@ -41,11 +41,14 @@ public class EditBlockListJsonTests
     [Fact]
     public void Non_finite_components_are_written_as_zero()
     {
-        EditBlockList list = ListOf(new EditBlock(new Vec3(float.NaN, float.PositiveInfinity, 1), new Rgba(float.NegativeInfinity, 0, 0, 1), 0));
+        EditBlockList list = ListOf(
+            new EditBlock(new Vec3(2, 1, 1), new Rgba(float.NegativeInfinity, float.NaN, 0, 1), 0),
+            new EditBlock(new Vec3(float.NaN, float.PositiveInfinity, 1), Rgba.White, 0));
 
+        // A size written as 0 is no longer a usable block type: that entry is left out when read.
         EditBlock back = Assert.Single(EditBlockListJson.Read(EditBlockListJson.Write(list)).editBlocks);
 
-        Assert.Equal(new Vec3(0, 0, 1), back.size);
+        Assert.Equal(new Vec3(2, 1, 1), back.size);
         Assert.Equal(new Rgba(0, 0, 0, 1), back.color);
     }
 
@@ -69,15 +72,17 @@ public class EditBlockListJsonTests
     [Fact]
     public void Read_ignores_unknown_members_and_reads_missing_ones_as_zero()
     {
-        const string text = "{\"version\":3,\"editBlocks\":[{\"size\":{\"y\":2,\"w\":9},\"type\":1,\"name\":\"x\"},{}," +
-                            "{\"color\":{\"a\":0.5},\"size\":null}]}";
+        const string text = "{\"version\":3,\"editBlocks\":[{\"size\":{\"x\":1,\"y\":2,\"z\":3,\"w\":9},\"type\":1,\"name\":\"x\"},{}," +
+                            "{\"color\":{\"a\":0.5},\"size\":{\"x\":1,\"y\":1,\"z\":1,\"r\":5}},{\"size\":{\"y\":2}}]}";
+        var log = new MemoryLog();
 
-        List<EditBlock> blocks = EditBlockListJson.Read(text).editBlocks;
+        List<EditBlock> blocks = EditBlockListJson.Read(text, log).editBlocks;
 
-        Assert.Equal(3, blocks.Count);
-        Assert.Equal(new EditBlock(new Vec3(0, 2, 0), new Rgba(0, 0, 0, 0), 1), blocks[0]);
-        Assert.Equal(default, blocks[1]);
-        Assert.Equal(new EditBlock(Vec3.Zero, new Rgba(0, 0, 0, 0.5f), 0), blocks[2]);
+        // A missing size reads as 0, which no block can have: those two entries are left out, each with a log line.
+        Assert.Equal(2, blocks.Count);
+        Assert.Equal(new EditBlock(new Vec3(1, 2, 3), new Rgba(0, 0, 0, 0), 1), blocks[0]);
+        Assert.Equal(new EditBlock(Vec3.One, new Rgba(0, 0, 0, 0.5f), 0), blocks[1]);
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Palette Entry Error :")));
     }
 
     [Theory]

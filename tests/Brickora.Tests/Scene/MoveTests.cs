@@ -181,7 +181,7 @@ public class MoveTests
         var a = Place(h, new Vec3(0, 0.5f, 0), new Vec3(6, 1, 6));
         Select(h, SceneManager.SELECT_MOVE, a);
         var handle = HandleNamed(h, name);
-        var start = handle.transform.TransformPoint(new Vec3(Brickora.Camera.UiMoveBlock.ArrowStart, 0, 0)) - new Vec3(0, 0.5f, 0);
+        var start = handle.transform.TransformPoint(new Vec3(Brickora.Cameras.UiMoveBlock.ArrowStart, 0, 0)) - new Vec3(0, 0.5f, 0);
         float along = axis == 0 ? start.X : axis == 1 ? start.Y : start.Z;
         float half = axis == 1 ? 0.5f : 3f;
         Assert.True(MathF.Abs(along) >= half, $"{name} begins at {start}");
@@ -195,7 +195,7 @@ public class MoveTests
         using var h = new EditorHost();
         var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
         Select(h, SceneManager.SELECT_MOVE, a);
-        var arrow = HandleNamed(h, "Button_Move_X_plus").GetComponent<Brickora.Camera.Arrow>();
+        var arrow = HandleNamed(h, "Button_Move_X_plus").GetComponent<Brickora.Cameras.Arrow>();
         var first = arrow.Current;
         Assert.Same(arrow.m_Materials[0], first);
         h.Wait(0.5f, 0.05f);

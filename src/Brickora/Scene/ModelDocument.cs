@@ -1,0 +1,389 @@
+using System.Xml;
+using Brickora.Blocks;
+using Brickora.Cameras;
+using Brickora.Common;
+using Brickora.Files;
+using Brickora.Platform;
+
+namespace Brickora.Scene;
+
+/// <summary>
+/// The model document of the editing scene: the scene to and from the model document and its XML form, opening and
+/// saving model files and texts, a new empty model, the model's name and whether it has unsaved changes.
+/// <see cref="SceneManager"/> offers these operations under their own names.
+/// </summary>
+public sealed class ModelDocument
+{
+
+    private const string BLOCK_LOAD_ERROR = SceneManager.BLOCK_LOAD_ERROR;
+
+    private readonly World World;
+    private readonly SceneManager _scene;
+    private readonly BlockHistory History;
+    private readonly Ground _ground;
+    private readonly CameraAngle _camera;
+    private readonly string _folder;
+
+    public ModelDocument(World world, SceneManager scene, BlockHistory history, Ground ground, CameraAngle camera, string dataFolder)
+    {
+        World = world;
+        _scene = scene;
+        History = history;
+        _ground = ground;
+        _camera = camera;
+        _folder = dataFolder;
+        history.Changed += NoteChanged;
+    }
+
+    /// <summary>Raised when the name or the unsaved state may have changed (the title follows it).</summary>
+    public event Action Changed;
+
+    internal void NoteChanged() => Changed?.Invoke();
+
+    /// <summary>The model's name: the file it was opened from or saved to; "" for a model never saved.</summary>
+    public string FileName
+    {
+        get => _fileName;
+        set
+        {
+            value ??= "";
+            if (_fileName == value) return;
+            _fileName = value;
+            NoteChanged();
+        }
+    }
+    private string _fileName = "";
+
+    /// <summary>The model files of the data folder.</summary>
+    internal ModelFileStore Store => new(_folder, World.Log);
+
+    /// <summary>True when the blocks differ from the last opened, saved or new model (undoing back to it counts as no change).</summary>
+    public bool HasUnsavedChanges => _scene.HasPendingSelectionEdit || !History.IsClean;
+
+
+    // ---------------------------------------------------------------- scene <-> document
+
+    /// <summary>The current scene as a model document, with the camera's target view.</summary>
+    public BlockFileFormat block2data()
+    {
+        var ground = _ground.GetGroundSize();
+        var cam = _camera;
+        var data = new BlockFileFormat
+        {
+            root = new BlockFileFormat_Root
+            {
+                config = new BlockFileFormat_Config
+                {
+                    blockWidth = 1.3f,
+                    blockHeight = 1f,
+                    maxRange = MathF.Max(60f, MathF.Max(ground.X, ground.Z)),
+                    cameraSet = new BlockFileFormat_CameraSettings
+                    {
+                        centerX = cam.m_Center.X, centerY = cam.m_Center.Y, centerZ = cam.m_Center.Z,
+                        scale = cam.m_Scale, distance = cam.m_Distance, angle = cam.m_Angle, degree = cam.m_Degree,
+                    },
+                },
+                blocks = new List<BlockFileFormat_Block>(),
+            },
+        };
+        var objects = World.FindWithTag(SceneManager.STR_BLOCK);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            var b = o.GetComponent<Block>();
+            // A block destroyed this frame (a model just replaced) is no longer part of the model.
+            if (b == null || b.m_Temp || o.DestroyPending) continue;
+            var corner = GridMath.CenterToFileCorner(o.transform.localPosition, b.m_Size);
+            data.root.blocks.Add(new BlockFileFormat_Block
+            {
+                id = i,
+                shape = b.m_Type,
+                X = corner.X, Y = corner.Y, Z = corner.Z,
+                numX = b.m_Size.X, numY = b.m_Size.Y, numZ = b.m_Size.Z,
+                R = b.m_Color.r, G = b.m_Color.g, B = b.m_Color.b, A = b.m_Color.a,
+                enabled = true,
+            });
+        }
+        return data;
+    }
+
+    public XmlDocument data2xml(BlockFileFormat data) => BlockFileXml.Data2Xml(data, World.Log);
+
+    public BlockFileFormat xml2data(XmlDocument xml) => BlockFileXml.Xml2Data(xml, World.Log);
+
+    /// <summary>Size and centre of a record as the scene places it: both rounded to one decimal.</summary>
+    private static (Vec3 center, Vec3 size, Rgba color) placement(BlockFileFormat_Block r)
+    {
+        var size = SceneManager.roundVec3(new Vec3(r.numX, r.numY, r.numZ));
+        var center = SceneManager.roundVec3(GridMath.FileCornerToCenter(new Vec3(r.X, r.Y, r.Z), size));
+        return (center, size, new Rgba(r.R, r.G, r.B, r.A));
+    }
+
+    /// <summary>
+    /// Creates the document's enabled blocks in the block group (added to what it holds). False on the first
+    /// failure; the blocks created before it stay.
+    /// </summary>
+    public bool data2block(BlockFileFormat data)
+    {
+        try
+        {
+            if (data == null) throw new ArgumentNullException(nameof(data), "the model document is missing");
+            var records = data.root.blocks ?? throw new FormatException("the model document has no block list");
+            // The whole model's geometry is checked before anything is built; a bad record fails where it stands.
+            string over = budgetProblem(records);
+            if (over != null) throw new FormatException(over);
+            foreach (var r in records)
+            {
+                if (r == null) throw new FormatException("a block record is missing");
+                if (!r.enabled) continue;
+                var (center, size, color) = placement(r);
+                var problem = ModelLimits.CheckBlock(center, size, color, r.shape);
+                if (problem != null) throw new FormatException(problem);
+                _scene.CreateBlock(center, size, color, r.shape);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
+            return false;
+        }
+    }
+
+    /// <summary>Applies the document's camera settings to the view camera's targets.</summary>
+    public bool data2camera(BlockFileFormat data)
+    {
+        try
+        {
+            if (data == null) throw new ArgumentNullException(nameof(data), "the model document is missing");
+            var c = data.root.config.cameraSet;
+            var problem = ModelLimits.CheckCamera(c);
+            if (problem != null) throw new FormatException(problem);
+            var cam = _camera;
+            cam.m_Center = new Vec3(c.centerX, c.centerY, c.centerZ);
+            cam.SetScale(c.scale);
+            cam.m_Distance = c.distance;
+            cam.m_Angle = c.angle;
+            cam.m_Degree = c.degree;
+            return true;
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
+            return false;
+        }
+    }
+
+    /// <summary>Why the blocks that can be built are together over the geometry budget, or null.</summary>
+    private static string budgetProblem(List<BlockFileFormat_Block> records)
+    {
+        if (records.Count > ModelLimits.MAX_BLOCKS)
+            return $"the model has {records.Count} blocks, more than the {ModelLimits.MAX_BLOCKS} supported";
+        var budget = new ModelLimits.Budget();
+        foreach (var r in records)
+        {
+            if (r == null || !r.enabled) continue;
+            var (center, size, color) = placement(r);
+            if (ModelLimits.CheckBlock(center, size, color, r.shape) == null) budget.Add(size, r.shape);
+        }
+        return budget.Problem;
+    }
+
+    /// <summary>
+    /// Why the document cannot be loaded as a whole, or null when every enabled record and the camera can be and the
+    /// model is within the geometry budget. Saving asks the same, so a file is never written that would not open.
+    /// </summary>
+    private static string checkDocument(BlockFileFormat data)
+    {
+        if (data.root.blocks == null) return "the model document has no block list";
+        foreach (var r in data.root.blocks)
+        {
+            if (r == null) return "a block record is missing";
+            if (!r.enabled) continue;
+            var (center, size, color) = placement(r);
+            var problem = ModelLimits.CheckBlock(center, size, color, r.shape);
+            if (problem != null) return problem;
+        }
+        string over = budgetProblem(data.root.blocks);
+        if (over != null) return over;
+        var cam = data.root.config.cameraSet;
+        return cam == null ? null : ModelLimits.CheckCamera(cam);
+    }
+
+    // ---------------------------------------------------------------- open, save, new
+
+    /// <summary>Replaces the scene by the model file of the name in the data folder.</summary>
+    public bool OpenBlockFile(string fileName)
+    {
+        bool ok = open(() => Store.PathOf(fileName));
+        if (ok) FileName = fileName;
+        return ok;
+    }
+
+    /// <summary>Replaces the scene by the model in a text (the text form or a file's content); the file name stays.</summary>
+    public bool OpenBlockText(string text)
+    {
+        _scene.ReleaseSelectBlock(false);
+        bool ok = loadDocument(readDocument(() => ModelReader.Open(text ?? throw new ArgumentNullException(nameof(text)))));
+        afterOpen();
+        return ok;
+    }
+
+    /// <summary>
+    /// Replaces the scene by a model file given by its path (the command line). A ".vb" file directly in the data
+    /// folder opens by its name, as the open screen does; any other file is read from where it is, and its name
+    /// (when it is a usable model name) becomes the name the save screen offers.
+    /// </summary>
+    public bool OpenBlockPath(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e)
+        {
+            _scene.ReleaseSelectBlock(false);
+            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            afterOpen();
+            return false;
+        }
+        string name = Path.GetFileNameWithoutExtension(full);
+        string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_folder));
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (string.Equals(Path.GetExtension(full), SceneManager.FILE_EXTENSION, StringComparison.Ordinal) &&
+            string.Equals(Path.GetDirectoryName(full), folder, comparison) && ModelFileStore.IsFileNameValid(name))
+            return OpenBlockFile(name);
+        bool ok = open(() => full);
+        if (ok) FileName = ModelFileStore.IsFileNameValid(name) ? name : "";
+        return ok;
+    }
+
+    private bool open(Func<string> pathOf)
+    {
+        bool wasUnsaved = HasUnsavedChanges;
+        _scene.ReleaseSelectBlock(false);
+        Stream file = null;
+        bool ok;
+        try
+        {
+            ok = loadDocument(readDocument(() =>
+            {
+                file = ModelLimits.OpenFile(pathOf());
+                return ModelReader.Open(file);
+            }));
+        }
+        finally { file?.Dispose(); }
+        afterOpen();
+        // A failed open keeps the scene: it keeps its unsaved changes too.
+        if (ok || !wasUnsaved) History.MarkCleanAtNext();
+        return ok;
+    }
+
+    /// <summary>
+    /// Reads a model document straight from its XML (no document tree), or null. Input that cannot be read as XML
+    /// logs "XML Load Error :…"; well-formed XML that is not a readable model logs it too, then "BlockFileFormat
+    /// Load Error :…".
+    /// </summary>
+    private BlockFileFormat readDocument(Func<XmlReader> open)
+    {
+        try
+        {
+            using XmlReader reader = open();
+            return ModelReader.ReadDocument(reader);
+        }
+        catch (FormatException e)
+        {
+            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, "the model document could not be read"));
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Loads a read document into the scene. A document that holds a record that cannot be built, or is over the
+    /// geometry budget, leaves the scene as it was; only a document that can be built as a whole replaces the model.
+    /// </summary>
+    private bool loadDocument(BlockFileFormat data)
+    {
+        if (data == null) return false;
+        string problem = checkDocument(data);
+        if (problem != null)
+        {
+            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
+            return false;
+        }
+        _scene.clearBlock();
+        if (!data2block(data)) return false;
+        if (data.root.config.cameraSet != null && !data2camera(data)) return false;
+        return true;
+    }
+
+    /// <summary>After any open or a new model: redraw, and restart the history with the scene as its first state.</summary>
+    private void afterOpen()
+    {
+        _scene.updateDraw();
+        History.ClearHistory();
+        // A frame later, so that the blocks destroyed by the open are gone from the snapshot.
+        History.AddHistory(true);
+    }
+
+    /// <summary>
+    /// The scene as a model document, after recording a pending edit of the selection and releasing it. Throws when
+    /// the document could not be opened again (a block or the whole model outside the limits of what is read).
+    /// </summary>
+    private BlockFileFormat documentOfScene()
+    {
+        _scene.ReleaseSelectBlock(true);
+        var data = block2data();
+        string problem = checkDocument(data);
+        if (problem != null) throw new InvalidOperationException("the model could not be opened again: " + problem);
+        return data;
+    }
+
+    /// <summary>Writes the scene to the model file of the name, replacing one that exists.</summary>
+    public bool SaveBlockFile(string fileName)
+    {
+        try
+        {
+            string bad = ModelLimits.CheckName(fileName);
+            if (bad != null) throw new ArgumentException($"'{fileName}' is not a usable model name: {bad}");
+            var data = documentOfScene();
+            Store.WriteAtomic(fileName, s => BlockFileXml.WriteFile(s, data));
+            FileName = fileName;
+            History.MarkClean();
+            return true;
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
+            return false;
+        }
+    }
+
+    /// <summary>The scene in the text form (no declaration), or null on failure.</summary>
+    public string SaveBlockText()
+    {
+        try
+        {
+            return BlockFileXml.ToText(documentOfScene());
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
+            return null;
+        }
+    }
+
+    /// <summary>Starts a new, empty model with the camera reset.</summary>
+    public void BlankBlock()
+    {
+        _scene.ReleaseSelectBlock(false);
+        _scene.clearBlock();
+        FileName = "";
+        _camera.SetReset();
+        afterOpen();
+        History.MarkCleanAtNext();
+    }
+}
