@@ -23,7 +23,9 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     private readonly GL _gl;
     private readonly GlResources _res;
     private readonly SceneRenderer _scene;
-    private readonly UiRenderer _ui;
+    private UiRenderer _uiRenderer;
+    /// <summary>Made on first use: a command that only draws into render targets never needs it.</summary>
+    private UiRenderer _ui => _uiRenderer ??= new UiRenderer(_gl, _res);
     private GlFramebuffer _screen;
     private readonly int _samples;
     private readonly bool _vsync;
@@ -54,7 +56,6 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         if (_samples < 2) _samples = 0;
         _res = new GlResources(_gl, this);
         _scene = new SceneRenderer(_gl, _res);
-        _ui = new UiRenderer(_gl, _res);
         UpdateSize();
     }
 
@@ -68,7 +69,16 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     {
         RuntimeFolder.Ensure();
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        // Drawing only off screen needs no display connection: SDL's off-screen driver gives a context through EGL
+        // alone, which starts faster. Where it is missing, the usual driver does the job.
+        bool started = false;
+        if (offscreenOnly)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+            started = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+            SDL_ResetHint(SDL_HINT_VIDEO_DRIVER);
+        }
+        if (!started && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new InvalidOperationException("SDL could not start: " + SDL_GetError());
 
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
@@ -475,7 +485,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         _disposed = true;
         MakeCurrent();
         _screen?.Dispose();
-        _ui.Dispose();
+        _uiRenderer?.Dispose();
         _scene.Dispose();
         SDL_StopTextInput(_window);
         SDL_GL_DestroyContext(_context);
