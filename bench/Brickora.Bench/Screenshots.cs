@@ -20,9 +20,9 @@ public static class Screenshots
         public readonly string DataDir;
         private readonly FakeClock _clock = new();
 
-        public Session(int width = 1280, int height = 720)
+        public Session(int width = 1280, int height = 720, string dataDir = null)
         {
-            DataDir = Path.Combine(Path.GetTempPath(), "brickora-shots-" + Guid.NewGuid().ToString("N")[..8]);
+            DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-shots-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(DataDir);
             Backend = DesktopBackend.Create("Brickora", width, height, hidden: true);
             var log = new DevLog(null);
@@ -73,8 +73,16 @@ public static class Screenshots
             Console.WriteLine("wrote " + path);
         }
 
+        /// <summary>Steps frames until the condition holds, giving background requests real time.</summary>
+        public void Until(Func<bool> condition, double seconds = 30)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (!condition() && DateTime.UtcNow < until) { Step(); Thread.Sleep(1); }
+        }
+
         public void Dispose()
         {
+            Scene.Cloud?.Shutdown();
             Backend.Dispose();
             try { Directory.Delete(DataDir, true); } catch (Exception) { }
         }

@@ -21,7 +21,8 @@ public sealed class EditorHost : IDisposable
 
     /// <param name="dataDir">Data folder; a fresh temporary folder when null.</param>
     /// <param name="seed">Writes stored settings before the scene is built.</param>
-    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720)
+    /// <param name="gallery">Makes the gallery client (a test's own); by default the one the settings name.</param>
+    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720, Func<World, Gallery.GalleryClient> gallery = null)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
@@ -31,7 +32,7 @@ public sealed class EditorHost : IDisposable
         seed?.Invoke(settings);
         Backend = new NullBackend(width, height);
         World = new World(Backend, Clock, settings, Log, DataDir);
-        Scene = EditorScene.Build(World);
+        Scene = EditorScene.Build(World, gallery == null ? null : () => gallery(World));
         Step();
     }
 
@@ -54,6 +55,24 @@ public sealed class EditorHost : IDisposable
     {
         int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
         Step(Math.Max(1, frames), dt);
+    }
+
+    /// <summary>
+    /// Runs the scene for the given seconds the way the desktop loop does: a frame whenever one is due (at most one
+    /// per <see cref="FrameTime"/>), otherwise a rest until the next wake-up. Returns the frames drawn.
+    /// </summary>
+    public int RunLikeTheApp(double seconds)
+    {
+        int drawn = World.FramesDrawn;
+        double end = Clock.Now + seconds;
+        while (true)
+        {
+            double wait = Math.Max(World.SecondsUntilNextFrame(), FrameTime);
+            if (Clock.Now + wait > end + 1e-9) { Clock.Now = end; break; }
+            Clock.Advance(wait);
+            World.Step();
+        }
+        return World.FramesDrawn - drawn;
     }
 
     public void Push(InputEventKind kind, Vec2 pos = default, Key key = Key.None, KeyModifiers mods = KeyModifiers.None, string text = null) =>
@@ -117,6 +136,7 @@ public sealed class EditorHost : IDisposable
 
     public void Dispose()
     {
+        Scene.Cloud?.Shutdown();
         if (_ownsDir) { try { Directory.Delete(DataDir, true); } catch (Exception) { } }
     }
 }
