@@ -32,39 +32,15 @@ public static class Screenshots
         Directory.CreateDirectory(outDir);
         FileScreenShots.Run(outDir);
         ExportShots.Run(outDir);
-        using (var s = Open())
+        // The same session as the tests run, here on the desktop backend with a picture after each step.
+        var before = Environment.GetEnvironmentVariable(EditorHost.PICTURES_VARIABLE);
+        Environment.SetEnvironmentVariable(EditorHost.PICTURES_VARIABLE, outDir);
+        try
         {
-            s.Save(Path.Combine(outDir, "01-start.png"));
-            var m = s.Scene.Manager;
-            // A small house of bricks in the palette's colours.
-            s.TapWorld(new Vec3(0.5f, 0, 0.5f));
-            foreach (var entry in s.Scene.Palette.Entries.Skip(1).Take(3))
-            {
-                s.Scene.Palette.m_Select = entry;
-                s.Step();
-                s.TapWorld(new Vec3(-2.5f + s.Scene.Palette.Entries.ToList().IndexOf(entry) * 2.5f, 0, -3.5f));
-            }
-            s.Scene.Palette.m_Select = s.Scene.Palette.Entries[0];
-            s.Step();
-            for (int i = 0; i < 4; i++) s.TapWorld(new Vec3(3.5f, i, 2.5f) + new Vec3(0, i == 0 ? 0 : 0, 0));
-            s.Save(Path.Combine(outDir, "02-blocks.png"));
-            m.m_Mode = SceneManager.MODE_RANGE;
-            s.Step(2);
-            var a = s.ScreenOf(new Vec3(-4, 0, -5));
-            var b = s.ScreenOf(new Vec3(4, 1, -2));
-            s.DragHeld(new Vec2(MathF.Min(a.X, b.X) - 40, MathF.Max(a.Y, b.Y) + 40), new Vec2(MathF.Max(a.X, b.X) + 40, MathF.Min(a.Y, b.Y) - 40));
-            s.Save(Path.Combine(outDir, "03-range.png"));
-            s.Release(new Vec2(MathF.Max(a.X, b.X) + 40, MathF.Min(a.Y, b.Y) - 40));
-            s.Scene.SelectModeBar.OnClickButtonSelectMode(SceneManager.SELECT_MOVE);
-            s.Step(3);
-            s.Save(Path.Combine(outDir, "04-move-handles.png"));
-            s.Scene.SelectModeBar.OnClickButtonSelectMode(SceneManager.SELECT_ROTATE);
-            s.Step(3);
-            s.Save(Path.Combine(outDir, "05-rotate-handles.png"));
-            s.Scene.SelectModeBar.OnClickButtonSelectModeColor();
-            s.Step(4);
-            s.Save(Path.Combine(outDir, "06-colour-editor.png"));
+            using var s = Open();
+            EditorScenarios.BuildSelectAndHandles(s);
         }
+        finally { Environment.SetEnvironmentVariable(EditorHost.PICTURES_VARIABLE, before); }
         using (var s = Open())
         {
             for (int x = 0; x < 10; x++)

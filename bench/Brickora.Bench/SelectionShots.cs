@@ -19,13 +19,13 @@ public static class SelectionShots
         void Shot(string name) => s.Save(Path.Combine(outDir, name + ".png"));
         string Count() => $"{s.World.FindWithTag("Block").Count} blocks, history {s.Scene.History.m_BlockHistoryIndex}";
 
-        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[3];
+        s.Scene.Palette.Choose(s.Scene.Palette.Entries[3]);
         s.Step();
         s.TapWorld(new Vec3(-3.5f, 0, 0.5f));
-        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[2];
+        s.Scene.Palette.Choose(s.Scene.Palette.Entries[2]);
         s.Step();
         s.TapWorld(new Vec3(-0.5f, 0, 0.5f));
-        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[0];
+        s.Scene.Palette.Choose(s.Scene.Palette.Entries[0]);
         s.Step();
         s.TapWorld(new Vec3(1.5f, 0, 0.5f));
         Console.WriteLine("start: " + Count());
