@@ -48,6 +48,7 @@ public static class Program
             var scene = EditorScene.Build(world);
             if (cl.ModelPath != null) scene.OpenModelAtStart(cl.ModelPath);
             backend.Run(world);
+            scene.Cloud?.Shutdown();
         }
         return 0;
     }

@@ -16,7 +16,8 @@ public sealed class EditorHost : IDisposable
 
     public readonly World World;
     public readonly FakeClock Clock = new();
-    public readonly IBackend Backend;
+    /// <summary>The null backend, with what it recorded (clipboard, opened addresses, quit); null on another backend (see <c>World.Backend</c>).</summary>
+    public NullBackend Backend => World.Backend as NullBackend;
     public readonly EditorScene Scene;
     public readonly MemoryLog Log = new();
     public readonly string DataDir;
@@ -28,26 +29,37 @@ public sealed class EditorHost : IDisposable
     /// <summary>The scene on the null backend.</summary>
     /// <param name="dataDir">Data folder; a fresh temporary folder when null.</param>
     /// <param name="seed">Writes stored settings before the scene is built.</param>
-    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720)
-        : this(new NullBackend(width, height), dataDir, seed, ownsBackend: true) { }
+    /// <param name="gallery">Makes the gallery client (a test's own); by default the one the settings name.</param>
+    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720, Func<World, Gallery.GalleryClient> gallery = null)
+        : this(new NullBackend(width, height), dataDir, seed, gallery: gallery) { }
 
     /// <summary>The scene on the given backend; <paramref name="ownsBackend"/>: disposed with the host when it is disposable.</summary>
-    public EditorHost(IBackend backend, string dataDir = null, Action<Settings> seed = null, bool ownsBackend = true)
+    public EditorHost(IBackend backend, string dataDir = null, Action<Settings> seed = null, bool ownsBackend = true, Func<World, Gallery.GalleryClient> gallery = null)
     {
         _ownsDir = dataDir == null;
         _ownsBackend = ownsBackend;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
+        Files.ModelFileStore.ClearLeftovers(DataDir, Log, Shell.Recovery.FOLDER);
         var settings = new Settings(Path.Combine(DataDir, Settings.FileName), Log);
         seed?.Invoke(settings);
-        Backend = backend;
-        World = new World(Backend, Clock, settings, Log, DataDir);
-        Scene = EditorScene.Build(World);
+        World = new World(backend, Clock, settings, Log, DataDir);
+        Scene = EditorScene.Build(World, gallery == null ? null : () => gallery(World));
         Step();
     }
 
-    /// <summary>The null backend (what it recorded: clipboard, opened addresses, quit); null on another backend.</summary>
-    public NullBackend Null => Backend as NullBackend;
+    /// <summary>Steps frames until the condition holds or the seconds (real time, for background work) run out; whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 
     /// <summary>The folder pictures go to, or null when none is asked for.</summary>
     public static string PicturesFolder => Environment.GetEnvironmentVariable(PICTURES_VARIABLE) is { Length: > 0 } d ? d : null;
@@ -62,10 +74,11 @@ public sealed class EditorHost : IDisposable
     public string SavePicture(string path)
     {
         Step();
-        var image = Backend.ScreenshotOfWindow();
+        var backend = World.Backend;
+        var image = backend.ScreenshotOfWindow();
         if (image == null) return null;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
-        File.WriteAllBytes(path, Backend.EncodePng(image));
+        File.WriteAllBytes(path, backend.EncodePng(image));
         image.Destroy();
         return path;
     }
@@ -89,6 +102,24 @@ public sealed class EditorHost : IDisposable
     {
         int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
         Step(Math.Max(1, frames), dt);
+    }
+
+    /// <summary>
+    /// Runs the scene for the given seconds the way the desktop loop does: a frame whenever one is due (at most one
+    /// per <see cref="FrameTime"/>), otherwise a rest until the next wake-up. Returns the frames drawn.
+    /// </summary>
+    public int RunLikeTheApp(double seconds)
+    {
+        int drawn = World.FramesDrawn;
+        double end = Clock.Now + seconds;
+        while (true)
+        {
+            double wait = Math.Max(World.SecondsUntilNextFrame(), FrameTime);
+            if (Clock.Now + wait > end + 1e-9) { Clock.Now = end; break; }
+            Clock.Advance(wait);
+            World.Step();
+        }
+        return World.FramesDrawn - drawn;
     }
 
     public void Push(InputEventKind kind, Vec2 pos = default, Key key = Key.None, KeyModifiers mods = KeyModifiers.None, string text = null) =>
@@ -164,7 +195,8 @@ public sealed class EditorHost : IDisposable
 
     public void Dispose()
     {
-        if (_ownsBackend && Backend is IDisposable d) d.Dispose();
+        Scene.Cloud?.Shutdown();
+        if (_ownsBackend && World.Backend is IDisposable d) d.Dispose();
         if (_ownsDir) { try { Directory.Delete(DataDir, true); } catch (Exception) { } }
     }
 }

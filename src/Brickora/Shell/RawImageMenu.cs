@@ -36,11 +36,20 @@ public sealed class RawImageMenu : Component, IWired
 
     public bool IsWired => _manager != null;
 
+    private Gallery.RawImageGalleryLogin _galleryLogin;
+
+    /// <summary>The gallery's sign-in screen, which the gallery entry starts from.</summary>
+    public void WireGallery(Gallery.RawImageGalleryLogin login)
+    {
+        _galleryLogin = login;
+        m_RawImageGallery = login.gameObject;
+    }
+
+    /// <summary>Into the gallery: straight in when someone is signed in, else the sign-in screen.</summary>
     public void OnClickButtonGallery()
     {
         m_RawImageMenu.SetActive(false);
-        if (m_RawImageGallery != null) m_RawImageGallery.SetActive(true);
-        else Manager.ShowToast("The online gallery is not available yet.");
+        _galleryLogin.LoginAuto();
     }
 
     public void OnClickButtonFileOpen()

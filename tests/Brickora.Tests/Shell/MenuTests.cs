@@ -48,14 +48,14 @@ public class MenuTests
     }
 
     [Fact]
-    public void GalleryIsNotAvailableYetAndExitQuits()
+    public void GalleryOpensTheSignInWhenNobodyIsSignedInAndExitQuits()
     {
         using var h = OpenMenu();
         Click(h, h.Scene.MenuEntries, "ButtonMenuGallery");
         Assert.False(Shown(h.Scene.MenuPanel));
-        Assert.Equal("The online gallery is not available yet.", h.Scene.ToastLabel.text);
+        Assert.True(Shown(h.Scene.GalleryLogin.gameObject));
         h.Scene.Menu.OnClickButtonExit();
-        Assert.True(h.Null.QuitRequested);
+        Assert.True(h.Backend.QuitRequested);
     }
 
     [Fact]
@@ -95,8 +95,8 @@ public class MenuTests
         Assert.True(File.Exists(path));
         var picture = h.Backend.DecodeImage(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
-        Assert.Equal(new[] { path }, h.Null.Opened);
-        Assert.Equal(new[] { "Brickora2\n<https://store.example/brickora>\n" }, h.Null.Clipboard);
+        Assert.Equal(new[] { path }, h.Backend.Opened);
+        Assert.Equal(new[] { "Brickora2\n<https://store.example/brickora>\n" }, h.Backend.Clipboard);
         Assert.True(Shown(h.Scene.MenuPanel));
         Assert.Empty(h.Log.Errors);
     }
@@ -111,8 +111,8 @@ public class MenuTests
 
         Assert.StartsWith("Screenshot Error :", Assert.Single(h.Log.Errors));
         Assert.Equal("The screenshot could not be saved.", h.Scene.ToastLabel.text);
-        Assert.Empty(h.Null.Opened);
-        Assert.Empty(h.Null.Clipboard);
+        Assert.Empty(h.Backend.Opened);
+        Assert.Empty(h.Backend.Clipboard);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class MenuTests
         Click(h, s.QuestionLike2Panel, "Box/ButtonOK");
 
         Assert.False(Shown(s.QuestionLike2Panel));
-        Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), h.Null.Opened);
+        Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), h.Backend.Opened);
         Assert.Equal(opened ? 0 : 1, h.Log.Errors.Count(e => e.StartsWith("Intent Error :")));
     }
 
@@ -179,6 +179,6 @@ public class MenuTests
         Click(h, s.QuestionLikePanel, "Box/ButtonOK");
         Click(h, s.QuestionLike2Panel, "Box/ButtonCancel");
         Assert.False(Shown(s.QuestionLikePanel) || Shown(s.QuestionLike2Panel));
-        Assert.Empty(h.Null.Opened);
+        Assert.Empty(h.Backend.Opened);
     }
 }

@@ -48,7 +48,7 @@ public class QuitGuardTests
         h.Step();
         Assert.False(h.World.Input.quitRequested);
         Assert.True(h.Scene.QuitDialog.gameObject.activeSelf);
-        Assert.False(h.Null.QuitRequested);
+        Assert.False(h.Backend.QuitRequested);
         h.KeyPress(Key.Escape); // cancel: stay in the editor, the block kept
         Assert.False(h.Scene.QuitDialog.gameObject.activeSelf);
         Assert.Single(h.Blocks());
@@ -57,7 +57,7 @@ public class QuitGuardTests
         h.Step();
         Assert.True(h.Scene.QuitDialog.gameObject.activeSelf);
         h.Scene.QuitDialog.OnClickButtoOK();
-        Assert.True(h.Null.QuitRequested);
+        Assert.True(h.Backend.QuitRequested);
     }
 
     [Fact]
