@@ -24,6 +24,7 @@ public static class Program
         if (args.Length >= 1 && args[0] == "breakdown") { Breakdown(); return 0; }
         if (args.Length >= 1 && args[0] == "shots-export") { ExportShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
         if (args.Length >= 1 && args[0] == "ldraw") return LDrawShots.Run(args.Length > 1 ? args[1] : "ldraw");
+        if (args.Length >= 1 && args[0] == "gallery") return GalleryBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");
         Console.WriteLine("Brickora editing benchmarks (median of repeated runs; microseconds)");
         Console.WriteLine($"{"case",-44}{"10",12}{"1,000",12}{"10,000",12}");
