@@ -15,7 +15,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GL _gl;
     private readonly GlResources _res;
     private readonly GlProgram _mesh;
-    private readonly GlProgram _gradient;
+    private GlProgram _gradientProgram;
+    private GlProgram _gradient => _gradientProgram ??= new GlProgram(_gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
     private readonly uint _emptyVao;
     private static readonly Material DefaultMaterial = new();
 
@@ -47,6 +48,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly List<DrawItem> _opaque = new(), _transparent = new(), _overlayOpaque = new(), _overlayTransparent = new();
     private readonly List<InstancedMeshRenderer> _instanced = new();
+    // How many pixels one world unit covers on screen: a constant for orthographic views; for perspective views
+    // divided by the distance from the camera.
+    private float _pixelsPerUnit;
+    private bool _perspective;
     private bool _culling;
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -54,7 +59,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         _gl = gl; _res = res;
         _mesh = new GlProgram(gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment);
-        _gradient = new GlProgram(gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
         _emptyVao = gl.GenVertexArray();
         _instanceVbo = gl.GenBuffer();
     }
@@ -93,6 +97,10 @@ internal sealed class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         var forward = cam.transform.forward;
 
+        _perspective = !cam.orthographic;
+        _pixelsPerUnit = cam.orthographic
+            ? height / (2f * MathF.Max(1e-4f, cam.orthographicSize))
+            : height / (2f * MathF.Tan(MathF.Max(1e-3f, cam.fieldOfView) * MathF.PI / 360f));
         Collect(world, cam.cullingMask, camPos);
         if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return;
 
@@ -357,6 +365,11 @@ internal sealed class SceneRenderer : IDisposable
                     if (ir.enabled) _instanced.Add(ir);
                     continue;
                 }
+                if (comps[i] is GridMeshRenderer grid)
+                {
+                    if (grid.enabled) AddGrid(o, grid, camPos);
+                    continue;
+                }
                 if (comps[i] is not MeshRenderer r || !r.enabled) continue;
                 var filter = o.GetComponent<MeshFilter>();
                 var gm = _res.Mesh(filter?.mesh);
@@ -375,10 +388,35 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) Visit(children[i], mask, camPos);
     }
 
+    /// <summary>One draw item per shown cell of the grid, in the level of detail its on-screen size asks for.</summary>
+    private void AddGrid(SceneObject o, GridMeshRenderer grid, Vec3 camPos)
+    {
+        int cells = grid.CellCount;
+        if (cells == 0 || grid.levels.Length == 0) return;
+        var model = o.transform.localToWorld;
+        float pixels = grid.width * _pixelsPerUnit * new Vector3(model.M11, model.M12, model.M13).Length();
+        if (_perspective) pixels /= MathF.Max(1e-3f, Vector3.Distance(model.Translation, camPos));
+        var gm = _res.Mesh(grid.levels[grid.LevelFor(pixels)]);
+        if (gm == null) return;
+        var mat = grid.materialFrom?.sharedMaterial ?? DefaultMaterial;
+        var list = mat.overlay ? (mat.transparent ? _overlayTransparent : _overlayOpaque) : (mat.transparent ? _transparent : _opaque);
+        var scale = Matrix4x4.CreateScale(grid.scale);
+        for (int c = 0, cell = 0; c < grid.columns; c++)
+            for (int r = 0; r < grid.rows; r++, cell++)
+            {
+                if (grid.IsHidden(cell)) continue;
+                var local = scale;
+                local.Translation = grid.origin + new Vec3(c, 0, r);
+                var item = new DrawItem { Mesh = gm, Material = mat, Model = local * model };
+                if (mat.transparent) item.Distance = Vector3.DistanceSquared(Vector3.Transform(gm.BoundsCenter, item.Model), camPos);
+                list.Add(item);
+            }
+    }
+
     public void Dispose()
     {
         _mesh.Dispose();
-        _gradient.Dispose();
+        _gradientProgram?.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
         _gl.DeleteBuffer(_instanceVbo);
     }
