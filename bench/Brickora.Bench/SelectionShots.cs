@@ -1,5 +1,6 @@
 using Brickora.Blocks;
 using Brickora.Platform;
+using Brickora.Platform.Desktop;
 using Brickora.Scene;
 using Brickora.Setup;
 
@@ -131,12 +132,13 @@ public static class SelectionShots
             s.Scene.Manager.updateDraw();
             s.Step(5);
             // Plain, outlines only, outlines and contact shadows: interleaved rounds, the median round of each.
+            var backend = (DesktopBackend)s.World.Backend;
             var rounds = new List<double>[3] { new(), new(), new() };
             for (int round = 0; round < 5; round++)
                 for (int look = 0; look < 3; look++)
                 {
-                    s.Backend.Outlines = look > 0;
-                    s.Backend.ContactShadows = look > 1;
+                    backend.Outlines = look > 0;
+                    backend.ContactShadows = look > 1;
                     s.Step(2);
                     var sw = System.Diagnostics.Stopwatch.StartNew();
                     s.Step(8);
