@@ -46,8 +46,8 @@ public class HostileInputTests
     [InlineData(100_001, 1, 1, 1, "blocks")]
     [InlineData(10_000, 10, 10, 1, null)]          // a million top cells, one size
     [InlineData(10_001, 10, 10, 1, "top cells together")]
-    [InlineData(20, 100, 100, 20, null)]           // 200,000 top cells of distinct sizes
-    [InlineData(21, 100, 100, 21, "block sizes")]
+    [InlineData(10, 10, 100, 10, null)]            // 10,000 top cells of distinct sizes
+    [InlineData(11, 10, 100, 11, "block sizes")]
     public void TheBudgetCountsBlocksTopCellsAndTheTopCellsOfDistinctSizes(int blocks, float x, float z, int distinct, string over)
     {
         var budget = new ModelLimits.Budget();
