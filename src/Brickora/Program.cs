@@ -26,7 +26,7 @@ public static class Program
         }
         var log = new DevLog(Path.Combine(dataDir, "brickora.log"));
         if (cl.Render) return RenderCommand.Run(cl, dataDir, log);
-        if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut);
+        if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut, cl.ExportOneShell);
         return RunEditor(cl, dataDir, log);
     }
 
@@ -48,6 +48,7 @@ public static class Program
             var scene = EditorScene.Build(world);
             if (cl.ModelPath != null) scene.OpenModelAtStart(cl.ModelPath);
             backend.Run(world);
+            scene.Cloud?.Shutdown();
         }
         return 0;
     }

@@ -109,6 +109,20 @@ public sealed class Input
 
     public void Push(InputEvent e) => _queue.Enqueue(e);
 
+    /// <summary>Events wait for the next frame.</summary>
+    public bool HasPending => !_queue.IsEmpty || _deferred.Count > 0;
+
+    /// <summary>Events other than pointer moves wait for the next frame (a move alone may change nothing on screen).</summary>
+    internal bool HasPendingBesidesMoves
+    {
+        get
+        {
+            foreach (var e in _deferred) if (e.Kind != InputEventKind.PointerMove) return true;
+            foreach (var e in _queue) if (e.Kind != InputEventKind.PointerMove) return true;
+            return false;
+        }
+    }
+
     internal void BeginFrame()
     {
         pointerDown = pointerUp = false;

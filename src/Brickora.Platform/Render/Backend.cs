@@ -25,6 +25,8 @@ public interface IBackend
     Image DecodeImage(byte[] data);
 
     void SetClipboardText(string text);
+    /// <summary>The clipboard's text ("" when it holds none).</summary>
+    string GetClipboardText() => "";
     /// <summary>Opens a web address or a file with the desktop's handler; false on failure.</summary>
     bool OpenExternal(string urlOrPath, out string error);
     /// <summary>Asks the window to close at the end of this frame.</summary>
@@ -32,4 +34,7 @@ public interface IBackend
 
     /// <summary>The window's title (nothing where there is no window).</summary>
     void SetWindowTitle(string title) { }
+
+    /// <summary>The picture last presented in the window, or null where there is no window to read.</summary>
+    Image ScreenshotOfWindow() => null;
 }

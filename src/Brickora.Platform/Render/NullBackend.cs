@@ -43,6 +43,8 @@ public sealed class NullBackend : IBackend
     }
 
     public void SetClipboardText(string text) => Clipboard.Add(text);
+    /// <summary>The last text put on the clipboard (tests add to <see cref="Clipboard"/> to paste from elsewhere).</summary>
+    public string GetClipboardText() => Clipboard.Count > 0 ? Clipboard[^1] ?? "" : "";
     public bool OpenExternal(string urlOrPath, out string error) { Opened.Add(urlOrPath); error = null; return true; }
     public void RequestQuit() => QuitRequested = true;
 }

@@ -3,12 +3,14 @@ namespace Brickora.Platform;
 /// <summary>Colours and sizes the factory gives new elements.</summary>
 public sealed class UiStyle
 {
-    public Rgba panelColor = new(0.16f, 0.17f, 0.19f, 0.96f);
+    public Rgba panelColor = new(0.16f, 0.17f, 0.19f, 1f);
     public Rgba buttonColor = new(0.27f, 0.29f, 0.33f, 1f);
     public Rgba fieldColor = new(0.10f, 0.11f, 0.12f, 1f);
     public Rgba accentColor = new(0.25f, 0.55f, 0.95f, 1f);
     public Rgba textColor = new(0.93f, 0.94f, 0.96f, 1f);
     public Rgba mutedTextColor = new(0.55f, 0.57f, 0.61f, 1f);
+    /// <summary>Behind selected text.</summary>
+    public Rgba selectionColor = new(0.25f, 0.5f, 0.9f, 0.75f);
     public Rgba outlineColor = new(0f, 0f, 0f, 0.5f);
     public float fontSize = 16;
     public float cornerRadius = 4;
@@ -164,6 +166,13 @@ public static class UiFactory
         ph.color = Style.mutedTextColor;
         ph.rectTransform.Stretch();
         f.placeholder = ph;
+        var highlight = Panel(area, Style.selectionColor, "Selection");
+        highlight.raycastTarget = false;
+        var hr = highlight.rectTransform;
+        hr.anchorMin = new Vec2(0, 0); hr.anchorMax = new Vec2(0, 1); hr.pivot = new Vec2(0, 0.5f);
+        hr.sizeDelta = new Vec2(0, -6);
+        highlight.enabled = false;
+        f.selectionHighlight = highlight;
         f.textComponent = Label(area, "", 0, TextAlign.Left, "Text");
         f.textComponent.rectTransform.Stretch();
         var caret = Panel(area, Style.textColor, "Caret");

@@ -1,13 +1,14 @@
 using System.Collections;
+using Brickora.Common;
 using Brickora.Platform;
 
 namespace Brickora.Cameras;
 
 /// <summary>
-/// The on-screen camera buttons: zoom, pan and reset. A tap makes one step on release; holding repeats the step
+/// The on-screen camera buttons: zoom, pan, reset and fit. A tap makes one step on release; holding repeats the step
 /// every 0.2 s and, after five steps, twice as fast (panning then also five times as far).
 /// </summary>
-public sealed class UICameraControl : Component
+public sealed class UICameraControl : Component, IWired
 {
     public SceneObject m_Camera;
     public CameraAngle m_CameraAngle;
@@ -16,7 +17,13 @@ public sealed class UICameraControl : Component
     public float m_LongPressTime = 0.2f;
     public bool m_LongPress;
 
-    public override void onCreated() => m_CameraAngle = m_Camera.GetComponent<CameraAngle>();
+    public void Wire(CameraAngle camera)
+    {
+        m_CameraAngle = Wired.Need(camera);
+        m_Camera = camera.gameObject;
+    }
+
+    public bool IsWired => m_CameraAngle != null;
 
     public void OnPointerDownButtonCameraScale(int value)
     {
@@ -55,7 +62,10 @@ public sealed class UICameraControl : Component
 
     public void OnClickButtonCameraCenter() => m_CameraAngle.SetReset();
 
-    public void addCameraScale(int value) => m_CameraAngle.SetScale(m_CameraAngle.m_Scale + value);
+    /// <summary>Centres and zooms the view on the whole model.</summary>
+    public void OnClickButtonCameraFit() => ViewFit.FitModel(World, m_CameraAngle);
+
+    public void addCameraScale(int value) => m_CameraAngle.SetScale(m_CameraAngle.GetScale() + value);
 
     public void moveCameraCenter(int x, int y)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -8,7 +9,7 @@ namespace Brickora.Files;
 /// The paged list of the model files in the data folder, ten to a page: each file button shows the model's name
 /// and a thumbnail rendered off screen, one per frame. The screen that embeds it receives the tapped name.
 /// </summary>
-public sealed class FileBrowser : Component
+public sealed class FileBrowser : Component, IWired
 {
     public const int pageSize = 10;
     public const string strBlock = EditBlockManager.STR_BLOCK;
@@ -29,7 +30,7 @@ public sealed class FileBrowser : Component
     public RoutineHandle m_ThumbnailPass;
     /// <summary>Shown instead of the buttons while the folder holds no model.</summary>
     public SceneObject m_Empty;
-    /// <summary>Names of the last listing, in directory order.</summary>
+    /// <summary>Names of the last listing, in natural name order (numbers by value), so pages stay put between visits.</summary>
     public IReadOnlyList<string> m_FileNames = Array.Empty<string>();
     /// <summary>Whether each name of the last listing can be opened (see <see cref="ModelLimits.CheckName"/>).</summary>
     public IReadOnlyList<bool> m_FileUsable = Array.Empty<bool>();
@@ -40,9 +41,21 @@ public sealed class FileBrowser : Component
     public const string DELETE_CHILD = "ButtonDelete";
     public SceneObject m_Manager;
 
-    private EditBlockManager Stage => m_EditBlockManager.GetComponent<EditBlockManager>();
+    private EditBlockManager _stage;
+    private SceneManager _manager;
+    private EditBlockManager Stage => _stage;
 
-    private string Folder => m_Manager?.GetComponent<SceneManager>()?.FILE_PATH ?? World.DataFolder;
+    private string Folder => _manager.DataFolder;
+
+    public void Wire(SceneManager manager, EditBlockManager stage)
+    {
+        _manager = Wired.Need(manager);
+        _stage = Wired.Need(stage);
+        m_Manager = manager.gameObject;
+        m_EditBlockManager = stage.gameObject;
+    }
+
+    public bool IsWired => _stage != null;
 
     public bool IsThumbnailPassRunning => m_ThumbnailPass != null && !m_ThumbnailPass.IsDone;
 
@@ -85,6 +98,7 @@ public sealed class FileBrowser : Component
     public void UpdatePanel()
     {
         var entries = new ModelFileStore(Folder, World.Log).List();
+        entries.Sort((x, y) => NaturalOrder.Instance.Compare(x.Name, y.Name));
         m_FileNames = entries.Select(e => e.Name).ToArray();
         m_FileUsable = entries.Select(e => e.Usable).ToArray();
         int n = m_FileNames.Count;

@@ -1,10 +1,11 @@
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
 namespace Brickora.Files;
 
 /// <summary>The open screen: lists the model files, opens the tapped one and deletes files after a confirmation.</summary>
-public sealed class RawImageFileOpen : Component
+public sealed class RawImageFileOpen : Component, IWired
 {
     public SceneObject m_Manager;
     public SceneObject m_RawImageMenu;
@@ -29,8 +30,20 @@ public sealed class RawImageFileOpen : Component
         notice.gameObject.SetActive(true);
     }
 
-    private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
-    private FileBrowser Browser => m_FileBrowser.GetComponent<FileBrowser>();
+    private SceneManager _manager;
+    private FileBrowser _browser;
+    private SceneManager Manager => _manager;
+    private FileBrowser Browser => _browser;
+
+    public void Wire(SceneManager manager, FileBrowser browser)
+    {
+        _manager = Wired.Need(manager);
+        _browser = Wired.Need(browser);
+        m_Manager = manager.gameObject;
+        m_FileBrowser = browser.gameObject;
+    }
+
+    public bool IsWired => _browser != null;
 
     public override void onCreated() => Browser.SetCallbackClickButtonFile(callbackClickButtonFile);
 

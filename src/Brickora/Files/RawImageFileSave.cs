@@ -1,3 +1,4 @@
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -7,7 +8,7 @@ namespace Brickora.Files;
 /// The save screen: proposes a name, checks it while the user types, saves, and after every fifth successful save
 /// asks the user to rate the app.
 /// </summary>
-public sealed class RawImageFileSave : Component
+public sealed class RawImageFileSave : Component, IWired
 {
     public const string SAVE_COUNT_KEY = "SaveCount";
 
@@ -24,11 +25,23 @@ public sealed class RawImageFileSave : Component
     /// <summary>The local clock the proposed name is taken from.</summary>
     public Func<DateTime> m_Now = () => DateTime.Now;
 
-    private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
+    private SceneManager _manager;
+    private FileBrowser _browser;
+    private SceneManager Manager => _manager;
+
+    public void Wire(SceneManager manager, FileBrowser browser)
+    {
+        _manager = Wired.Need(manager);
+        _browser = Wired.Need(browser);
+        m_Manager = manager.gameObject;
+        m_FileBrowser = browser.gameObject;
+    }
+
+    public bool IsWired => _browser != null;
 
     public override void onCreated()
     {
-        m_FileBrowser.GetComponent<FileBrowser>().SetCallbackClickButtonFile(callbackClickButtonFile);
+        _browser.SetCallbackClickButtonFile(callbackClickButtonFile);
         m_InputField.onSubmit.AddListener(_ => OnClickButtonOK());
     }
 

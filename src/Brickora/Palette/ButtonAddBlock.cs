@@ -37,11 +37,11 @@ public sealed class ButtonAddBlock : Component
 
     private ButtonSelectBlock Bar => m_ButtonSelectBlock.GetComponent<ButtonSelectBlock>();
 
-    public void OnClickButtonAddBlock() => Bar.m_Select = gameObject;
+    public void OnClickButtonAddBlock() => Bar.Choose(gameObject);
 
     public void OnClickButtonEditBlock()
     {
-        Bar.m_Select = gameObject;
+        Bar.Choose(gameObject);
         Bar.OpenEditBlock(gameObject, m_EditBlock);
     }
 }

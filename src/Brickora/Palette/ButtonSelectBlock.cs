@@ -10,7 +10,7 @@ namespace Brickora.Palette;
 /// The palette bar: a scrolling row of block types stored as JSON under "AddBlockList". A tap makes an entry the
 /// type that add mode places; each entry shows a thumbnail rendered off screen.
 /// </summary>
-public sealed class ButtonSelectBlock : Component
+public sealed class ButtonSelectBlock : Component, IWired
 {
     public const string KEY = "AddBlockList";
     public const int MAX_ENTRIES = 100;
@@ -37,8 +37,26 @@ public sealed class ButtonSelectBlock : Component
     private Vec2 _shownPosition;
     private RoutineHandle _pass;
 
-    private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
-    private EditBlockManager Stage => m_EditBlockManager.GetComponent<EditBlockManager>();
+    private SceneManager _manager;
+    private EditBlockManager _stage;
+    private RawImageEditBlock _editor;
+    private SceneManager Manager => _manager;
+    private EditBlockManager Stage => _stage;
+
+    public void Wire(SceneManager manager, EditBlockManager stage, RawImageEditBlock editor)
+    {
+        _manager = Wired.Need(manager);
+        _stage = Wired.Need(stage);
+        _editor = Wired.Need(editor);
+        m_Manager = manager.gameObject;
+        m_EditBlockManager = stage.gameObject;
+        m_RawImageEditBlock = editor.gameObject;
+    }
+
+    public bool IsWired => _editor != null;
+
+    /// <summary>Makes a palette entry the chosen one (its type is what add mode places from the next frame).</summary>
+    public void Choose(SceneObject entry) => m_Select = entry;
     private Settings Store => World.Settings;
 
     public override void onCreated()
@@ -46,9 +64,6 @@ public sealed class ButtonSelectBlock : Component
         _shownPosition = gameObject.rectTransform?.anchoredPosition ?? Vec2.Zero;
         if (!Store.HasKey(KEY)) MigrateEarlierEntries();
         Restart();
-        m_RawImageEditBlock?.SetActive(false);
-        m_RawImageSortBlock?.SetActive(false);
-        m_RawImageButtonAddMax?.SetActive(false);
     }
 
     /// <summary>Builds the palette from the earlier per-entry keys (defaults where missing), stores it and removes those keys.</summary>
@@ -141,13 +156,13 @@ public sealed class ButtonSelectBlock : Component
     public void OnClickButtonAdd()
     {
         if (!CheckButton()) return;
-        var type = m_Select != null && !m_Select.IsDestroyed ? m_Select.GetComponent<ButtonAddBlock>().m_EditBlock : m_DefaultBlock[0];
+        var type = m_Select != null && !m_Select.IsDestroyed ? m_Select.GetComponent<ButtonAddBlock>().GetEditBlock() : m_DefaultBlock[0];
         OpenEditBlock(null, type);
     }
 
     public void OpenEditBlock(SceneObject obj, EditBlock editBlock)
     {
-        m_RawImageEditBlock?.GetComponent<RawImageEditBlock>()?.SetEditBlock(obj, editBlock);
+        _editor.SetEditBlock(obj, editBlock);
         m_RawImageEditBlock?.SetActive(true);
     }
 
@@ -176,7 +191,7 @@ public sealed class ButtonSelectBlock : Component
         foreach (var c in m_Content.children)
         {
             if (c.DestroyPending || c.IsDestroyed) continue;
-            list.editBlocks.Add(c.GetComponent<ButtonAddBlock>().m_EditBlock);
+            list.editBlocks.Add(c.GetComponent<ButtonAddBlock>().GetEditBlock());
         }
         Store.SetString(KEY, EditBlockListJson.Write(list));
     }
@@ -205,7 +220,7 @@ public sealed class ButtonSelectBlock : Component
             var entry = c.GetComponent<ButtonAddBlock>();
             // The stage is shared with the block type editor and the sort screen: one staging per frame.
             yield return StageTurn.Take(stage);
-            var copy = entry.m_EditBlock;
+            var copy = entry.GetEditBlock();
             stage.SetEditBlock(copy);
             yield return WaitForEndOfFrame.Instance;
             var image = stage.GetTexture();

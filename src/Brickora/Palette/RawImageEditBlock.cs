@@ -12,7 +12,7 @@ namespace Brickora.Palette;
 /// the type being edited, OK and Cancel. Opened by the palette on an entry (or on a copy for a new entry); OK
 /// renders the final thumbnail and hands the type back to the palette, which stores it.
 /// </summary>
-public sealed class RawImageEditBlock : Component
+public sealed class RawImageEditBlock : Component, IWired
 {
     public SceneObject m_Manager;
     public SceneObject m_EditBlockManager;
@@ -57,13 +57,23 @@ public sealed class RawImageEditBlock : Component
     private RoutineHandle _confirm;
 
     private ColorPicker Picker => m_ColorPicker.GetComponent<ColorPicker>();
-    private EditBlockManager Stage => m_EditBlockManagerScript ??= m_EditBlockManager.GetComponent<EditBlockManager>();
+    private SceneManager _manager;
+    private ButtonSelectBlock _palette;
+    private EditBlockManager Stage => m_EditBlockManagerScript;
 
-    public override void onCreated()
+    public void Wire(SceneManager manager, EditBlockManager stage, ButtonSelectBlock palette)
     {
-        m_EditBlockManagerScript = m_EditBlockManager.GetComponent<EditBlockManager>();
-        Picker.onColorChanged.AddListener(_ => UpdateEditBlockColor());
+        _manager = Wired.Need(manager);
+        m_EditBlockManagerScript = Wired.Need(stage);
+        _palette = Wired.Need(palette);
+        m_Manager = manager.gameObject;
+        m_EditBlockManager = stage.gameObject;
+        m_ButtonSelectBlock = palette.gameObject;
     }
+
+    public bool IsWired => _palette != null;
+
+    public override void onCreated() => Picker.onColorChanged.AddListener(_ => UpdateEditBlockColor());
 
     /// <summary>Opens on an entry (or null for a new one) and its type; called before the panel is shown.</summary>
     public void SetEditBlock(SceneObject obj, EditBlock editBlock)
@@ -92,7 +102,7 @@ public sealed class RawImageEditBlock : Component
         // A second OK before the first is stored would store the entry twice.
         if (_confirm is { IsDone: false }) return;
         _confirm = StartRoutine(setButtonSelectBlock());
-        m_Manager.GetComponent<SceneManager>().ActiveAd();
+        _manager.ActiveAd();
     }
 
     public void OnClickButtonCancel() => m_RawImageEditBlock.SetActive(false);
@@ -169,7 +179,7 @@ public sealed class RawImageEditBlock : Component
         Stage.SetEditBlock(m_EditBlock);
         yield return WaitForEndOfFrame.Instance;
         var image = Stage.GetTexture();
-        m_ButtonSelectBlock.GetComponent<ButtonSelectBlock>().SetEditBlock(m_ButtonAddBlock, m_EditBlock, image);
+        _palette.SetEditBlock(m_ButtonAddBlock, m_EditBlock, image);
         m_RawImageEditBlock.SetActive(false);
     }
 }

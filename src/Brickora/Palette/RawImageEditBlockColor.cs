@@ -7,7 +7,7 @@ using Brickora.Scene;
 namespace Brickora.Palette;
 
 /// <summary>The selection colour editor: an HSV picker, a preview of the first selected block, OK and Cancel.</summary>
-public sealed class RawImageEditBlockColor : Component
+public sealed class RawImageEditBlockColor : Component, IWired
 {
     public SceneObject m_Manager;
     public SceneObject m_EditBlockManager;
@@ -20,12 +20,17 @@ public sealed class RawImageEditBlockColor : Component
 
     private ColorPicker Picker => m_ColorPicker.GetComponent<ColorPicker>();
 
-    public override void onCreated()
+    public void Wire(SceneManager manager, EditBlockManager stage)
     {
-        m_SceneManager = m_Manager.GetComponent<SceneManager>();
-        m_EditBlockManagerScript = m_EditBlockManager.GetComponent<EditBlockManager>();
-        Picker.onColorChanged.AddListener(_ => UpdateEditBlockColor());
+        m_SceneManager = Wired.Need(manager);
+        m_EditBlockManagerScript = Wired.Need(stage);
+        m_Manager = manager.gameObject;
+        m_EditBlockManager = stage.gameObject;
     }
+
+    public bool IsWired => m_EditBlockManagerScript != null;
+
+    public override void onCreated() => Picker.onColorChanged.AddListener(_ => UpdateEditBlockColor());
 
     public void SetEditBlock(EditBlock editBlock)
     {

@@ -10,7 +10,7 @@ namespace Brickora.Palette;
 /// handle and a delete button. OK stores the rows, in the order the user left them, as the palette and rebuilds
 /// the palette bar; Cancel leaves the palette as it was.
 /// </summary>
-public sealed class RawImageSortBlock : Component
+public sealed class RawImageSortBlock : Component, IWired
 {
     /// <summary>Tag of the rows and prefix of their names.</summary>
     public const string STR_ELEMENT = "SortElement";
@@ -21,7 +21,19 @@ public sealed class RawImageSortBlock : Component
     public SceneObject m_RawImageSortBlock;
     public SceneObject m_ButtonSelectBlock;
 
-    private EditBlockManager Stage => m_EditBlockManager.GetComponent<EditBlockManager>();
+    private EditBlockManager _stage;
+    private ButtonSelectBlock _palette;
+    private EditBlockManager Stage => _stage;
+
+    public void Wire(EditBlockManager stage, ButtonSelectBlock palette)
+    {
+        _stage = Wired.Need(stage);
+        _palette = Wired.Need(palette);
+        m_EditBlockManager = stage.gameObject;
+        m_ButtonSelectBlock = palette.gameObject;
+    }
+
+    public bool IsWired => _palette != null;
 
     /// <summary>The rows in the content, in display order (a row lifted by a drag is not among them).</summary>
     public List<SceneObject> Rows() =>
@@ -81,7 +93,7 @@ public sealed class RawImageSortBlock : Component
             if (row.IsDestroyed || row.DestroyPending) continue;
             var element = row.GetComponent<SortElement>();
             yield return StageTurn.Take(stage);
-            var copy = element.m_EditBlock;
+            var copy = element.GetEditBlock();
             stage.SetEditBlock(copy);
             yield return WaitForEndOfFrame.Instance;
             var image = stage.GetTexture();
@@ -106,7 +118,7 @@ public sealed class RawImageSortBlock : Component
             bar.SetActive(false);
             bar.SetActive(true);
         }
-        bar.GetComponent<ButtonSelectBlock>().Restart();
+        _palette.Restart();
         m_RawImageSortBlock.SetActive(false);
     }
 

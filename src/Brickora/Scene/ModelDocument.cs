@@ -32,10 +32,27 @@ public sealed class ModelDocument
         _ground = ground;
         _camera = camera;
         _folder = dataFolder;
+        history.Changed += NoteChanged;
     }
 
+    /// <summary>Raised when the name or the unsaved state may have changed (the title follows it).</summary>
+    public event Action Changed;
+
+    internal void NoteChanged() => Changed?.Invoke();
+
     /// <summary>The model's name: the file it was opened from or saved to; "" for a model never saved.</summary>
-    public string FileName = "";
+    public string FileName
+    {
+        get => _fileName;
+        set
+        {
+            value ??= "";
+            if (_fileName == value) return;
+            _fileName = value;
+            NoteChanged();
+        }
+    }
+    private string _fileName = "";
 
     /// <summary>The model files of the data folder.</summary>
     internal ModelFileStore Store => new(_folder, World.Log);
@@ -299,7 +316,9 @@ public sealed class ModelDocument
         }
         _scene.clearBlock();
         if (!data2block(data)) return false;
-        if (data.root.config.cameraSet != null && !data2camera(data)) return false;
+        if (data.root.config.cameraSet != null) return data2camera(data);
+        // A model that stores no view is shown whole.
+        ViewFit.FitModel(World, _camera);
         return true;
     }
 

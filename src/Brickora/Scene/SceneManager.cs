@@ -10,7 +10,7 @@ namespace Brickora.Scene;
 /// The editing controller: edit and select modes, the type that add mode places, the selection, and the
 /// per-frame reading of the pointer that orbits the camera and turns taps into edits.
 /// </summary>
-public sealed partial class SceneManager : Component
+public sealed partial class SceneManager : Component, IWired
 {
     public const int MODE_NONE = (int)EditMode.None, MODE_ADD = (int)EditMode.Add, MODE_DELETE = (int)EditMode.Delete,
         MODE_POINT = (int)EditMode.Point, MODE_RANGE = (int)EditMode.Range, MODE_GALLERY = (int)EditMode.Gallery;
@@ -61,7 +61,18 @@ public sealed partial class SceneManager : Component
     public Vec3 m_SelectBlockTmpCenter;
     public Ground m_Ground;
     public BlockHistory m_BlockHistory;
-    public bool m_BlockHistoryReq;
+    /// <summary>The selection was moved or turned since its last history step.</summary>
+    public bool m_BlockHistoryReq
+    {
+        get => _blockHistoryReq;
+        set
+        {
+            if (_blockHistoryReq == value) return;
+            _blockHistoryReq = value;
+            _document?.NoteChanged();
+        }
+    }
+    private bool _blockHistoryReq;
     public bool m_SelectRangeOn;
     public Vec2 m_MousePos;
     public string m_UiButtonName;
@@ -82,12 +93,24 @@ public sealed partial class SceneManager : Component
     /// <summary>Called after every edit with the toolkit-side effects (toast label text and the range rectangle).</summary>
     public ISceneUi Ui;
 
+    /// <summary>The set-up hands the controller its history, ground and view camera.</summary>
+    public void Wire(BlockHistory history, Ground ground, CameraAngle camera)
+    {
+        m_BlockHistory = Wired.Need(history);
+        m_Ground = Wired.Need(ground);
+        _cameraAngle = Wired.Need(camera);
+        m_Camera = camera.gameObject;
+        FILE_PATH = World.DataFolder;
+    }
+
+    public bool IsWired => _cameraAngle != null;
+
+    /// <summary>The app's private data folder.</summary>
+    public string DataFolder => FILE_PATH;
+
     public override void onCreated()
     {
         m_RawImageShowToast?.SetActive(false);
-        FILE_PATH = World.DataFolder;
-        m_Ground = GetComponent<Ground>();
-        m_BlockHistory = GetComponent<BlockHistory>();
         m_BlockHistoryReq = false;
         m_DebugMode = false;
         m_StopWatch = new Platform.Stopwatch(World.Clock);
@@ -277,9 +300,9 @@ public sealed partial class SceneManager : Component
         yield return null;
         if (m_SelectBlock.Count > 0 && value < 0) value = 0;
         ReleaseSelectBlock(false);
-        clearBlock();
+        // Only the blocks that differ from the snapshot are destroyed or made again; the model shows the same.
         var snapshot = m_BlockHistory.GetHistoryData(value);
-        foreach (var d in snapshot) CreateBlock(d.pos, d.size, d.color, d.type);
+        m_BlockHistory.RestoreScene(snapshot, d => CreateBlock(d.pos, d.size, d.color, d.type));
         yield return null;
         updateDraw();
     }

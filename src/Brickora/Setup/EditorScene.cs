@@ -45,6 +45,7 @@ public sealed partial class EditorScene
     public ButtonSelectMode SelectModeBar;
     public RawImageEditBlockColor ColorEditor;
     public ButtonMenu MenuButton;
+    public TopBarFit TopBar;
     public SceneObject MenuPanel;
     /// <summary>The menu's list of entries.</summary>
     public SceneObject MenuEntries;
@@ -60,7 +61,8 @@ public sealed partial class EditorScene
     public Button UndoButton, RedoButton;
     public readonly Dictionary<int, Button> ModeButtons = new();
 
-    public static EditorScene Build(World world)
+    /// <param name="connectGallery">Makes the gallery client; by default the one the settings name.</param>
+    public static EditorScene Build(World world, Func<Gallery.GalleryClient> connectGallery = null)
     {
         var s = new EditorScene { World = world };
         world.BeginLoad();
@@ -68,7 +70,7 @@ public sealed partial class EditorScene
         world.Ui = s.Ui;
         SceneBuilder.Build(world, s);
         HandleBuilder.Build(world, s);
-        ScreenBuilder.Build(world, s);
+        ScreenBuilder.Build(world, s, connectGallery ?? (() => Gallery.GalleryConnection.Open(world)));
         Wiring.Verify(world);
         world.EndLoad();
         return s;

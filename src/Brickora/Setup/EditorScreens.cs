@@ -26,7 +26,7 @@ public sealed class EditorScreens : ISceneUi
         label.text = text;
         float scale = _s.Canvas.scaleFactor > 0 ? _s.Canvas.scaleFactor : 1f;
         float room = _s.World.Backend.ScreenWidth / scale - 40;
-        float width = MathF.Max(ToastMinWidth, label.MeasureWidth(text) + 40);
+        float width = MathF.Max(ToastMinWidth, label.MeasureWidth(text) + 64);
         var rt = _s.ToastPanel.rectTransform;
         rt.sizeDelta = new Vec2(room > ToastMinWidth ? MathF.Min(width, room) : ToastMinWidth, rt.sizeDelta.Y);
     }

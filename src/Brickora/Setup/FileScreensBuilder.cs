@@ -24,7 +24,7 @@ internal static class FileScreensBuilder
     {
         var m = s.Manager;
         var menu = s.MenuPanel.AddComponent<RawImageMenu>();
-        menu.m_Manager = m.gameObject;
+        menu.Wire(m);
         menu.m_Camera = s.ViewCamera.gameObject;
         menu.m_RawImageMenu = s.MenuPanel;
         s.Menu = menu;
@@ -45,14 +45,11 @@ internal static class FileScreensBuilder
         s.OpenUnsavedDialog = Dialog(root, "OpenUnsaved", "", "Open", "Cancel");
         s.RecoveryDialog = Dialog(root, "Recovery", "", "Restore", "Discard");
         var recovery = m.gameObject.AddComponent<Recovery>();
-        recovery.m_SceneManager = m;
-        recovery.m_Dialog = s.RecoveryDialog;
+        recovery.Wire(m, s.History, s.RecoveryDialog);
         s.Recovery = recovery;
         s.FileOpen.m_UnsavedConfirm = s.OpenUnsavedDialog;
         var guard = m.gameObject.AddComponent<QuitGuard>();
-        guard.m_SceneManager = m;
-        guard.m_Confirm = s.QuitDialog;
-        guard.m_Recovery = recovery;
+        guard.Wire(m, s.QuitDialog, recovery);
         menu.m_QuitGuard = guard;
         s.QuitGuard = guard;
 
@@ -95,7 +92,7 @@ internal static class FileScreensBuilder
     private static (SceneObject shade, SceneObject box) ScreenPanel(SceneObject root, string name, Vec2 size) =>
         ScreenBuilder.ScreenPanel(root, name, size);
 
-    private static Label Title(SceneObject box, string text)
+    internal static Label Title(SceneObject box, string text)
     {
         var title = UiFactory.Label(box, text, TitleSize, TextAlign.Left, "Title");
         title.bold = true;
@@ -103,7 +100,7 @@ internal static class FileScreensBuilder
         return title;
     }
 
-    private static Button PlacedButton(SceneObject parent, string text, Action onClick, UiAnchor anchor, Vec2 position, string name, Vec2? size = null)
+    internal static Button PlacedButton(SceneObject parent, string text, Action onClick, UiAnchor anchor, Vec2 position, string name, Vec2? size = null)
     {
         var b = ScreenBuilder.Button(parent, text, onClick, size ?? ButtonSize, name);
         b.rectTransform.Place(anchor, position, size ?? ButtonSize);
@@ -114,7 +111,7 @@ internal static class FileScreensBuilder
     /// <summary>
     /// A dialog panel: a message with an OK button and, when <paramref name="cancelText"/> is given, a Cancel button.
     /// </summary>
-    private static DialogWithOkAndCancel Dialog(SceneObject root, string name, string text, string okText, string cancelText)
+    internal static DialogWithOkAndCancel Dialog(SceneObject root, string name, string text, string okText, string cancelText)
     {
         var (shade, box) = ScreenPanel(root, name, new Vec2(500, 200));
         var label = UiFactory.Label(box, text, TextSize, TextAlign.Center, "Information");
@@ -192,8 +189,7 @@ internal static class FileScreensBuilder
         var holder = UiFactory.Element(box, "FileBrowser");
         holder.Stretch();
         var browser = holder.gameObject.AddComponent<FileBrowser>();
-        browser.m_EditBlockManager = s.Thumbnails.gameObject;
-        browser.m_Manager = s.Manager.gameObject;
+        browser.Wire(s.Manager, s.Thumbnails);
 
         var pathArea = UiFactory.Element(holder.gameObject, "PathArea");
         pathArea.Place(UiAnchor.TopLeft, new Vec2(Margin, -48), new Vec2(888, 24));
@@ -251,6 +247,7 @@ internal static class FileScreensBuilder
 
         var name = UiFactory.Label(tile, "", 16, TextAlign.Center, FileBrowser.TEXT_CHILD);
         name.wrap = true;
+        name.maxLines = 2; // a longer name ends with an ellipsis
         name.verticalAlignment = VerticalAlign.Top;
         name.rectTransform.StretchBottom(58, 2, 8, 8);
 
@@ -271,7 +268,7 @@ internal static class FileScreensBuilder
         Title(box, "Open a model");
         var open = panel.AddComponent<RawImageFileOpen>();
         var browser = Browser(s, box, 84, open.OnClickButtonDelete);
-        open.m_Manager = s.Manager.gameObject;
+        open.Wire(s.Manager, browser);
         open.m_RawImageMenu = s.MenuPanel;
         open.m_RawImageFileOpen = panel;
         open.m_FileBrowser = browser.gameObject;
@@ -303,7 +300,7 @@ internal static class FileScreensBuilder
         hint.color = Muted;
         hint.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(Margin + 2 * ButtonSize.X + 116, 20), new Vec2(260, ButtonHeight));
 
-        save.m_Manager = s.Manager.gameObject;
+        save.Wire(s.Manager, browser);
         save.m_RawImageMenu = s.MenuPanel;
         save.m_RawImageFileSave = panel;
         save.m_FileBrowser = browser.gameObject;
@@ -321,7 +318,7 @@ internal static class FileScreensBuilder
 
     private static void BuildSettingScreen(EditorScene s, SceneObject root)
     {
-        var (panel, box) = ScreenPanel(root, "Setting", new Vec2(540, 250));
+        var (panel, box) = ScreenPanel(root, "Setting", new Vec2(540, 390));
         Title(box, "Settings");
         var label = UiFactory.Label(box, "Camera view", TextSize, TextAlign.Left, "CameraModeLabel");
         label.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -70), new Vec2(150, ButtonHeight));
@@ -334,7 +331,24 @@ internal static class FileScreensBuilder
         note.color = Muted;
         note.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -120), new Vec2(492, 24));
 
+        var urlLabel = UiFactory.Label(box, "Gallery", TextSize, TextAlign.Left, "GalleryUrlLabel");
+        urlLabel.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -170), new Vec2(150, ButtonHeight));
+        var url = UiFactory.InputField(box, "http://gallery.example.org:5080", "", "InputGalleryUrl");
+        url.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin + 156, -170), new Vec2(336, ButtonHeight));
+        url.textComponent.fontSize = TextSize;
+        ((Label)url.placeholder).fontSize = TextSize;
+        var urlNote = UiFactory.Label(box, "The address of a shared gallery. Empty: the gallery runs inside Brickora, on this computer.", 15, TextAlign.Left, "GalleryUrlNote");
+        urlNote.wrap = true;
+        urlNote.color = Muted;
+        urlNote.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -218), new Vec2(492, 44));
+        var urlInvalid = UiFactory.Label(box, "The gallery address must be an http:// or https:// address.", 15, TextAlign.Left, "InvalidGalleryUrl");
+        urlInvalid.color = WarningColor;
+        urlInvalid.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -266), new Vec2(492, 24));
+        urlInvalid.gameObject.SetActive(false);
+
         var setting = panel.AddComponent<RawImageSetting>();
+        setting.m_InputField_GalleryUrl = url;
+        setting.m_InvalidGalleryUrl = urlInvalid.gameObject;
         setting.m_Manager = s.Manager.gameObject;
         setting.m_RawImageMenu = s.MenuPanel;
         setting.m_RawImageSetting = panel;
@@ -352,7 +366,7 @@ internal static class FileScreensBuilder
         var holder = UiFactory.Element(root, "QuestionLike");
         holder.Stretch();
         var like = holder.gameObject.AddComponent<RawImageQuestionLike>();
-        like.m_Manager = s.Manager.gameObject;
+        like.Wire(s.Manager);
 
         SceneObject Step(string name, string text, string okText, Action ok, string cancelText, Action cancel)
         {

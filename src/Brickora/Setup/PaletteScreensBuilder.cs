@@ -93,10 +93,9 @@ internal static class PaletteScreensBuilder
         var previewText = UiFactory.Label(box, "", 16, TextAlign.Center, "PreviewCaption");
         previewText.rectTransform.Place(UiAnchor.TopLeft, new Vec2(previewX, top - 230), new Vec2(222, 26));
 
-        editor.m_Manager = s.Manager.gameObject;
-        editor.m_EditBlockManager = s.Thumbnails.gameObject;
+        editor.Wire(s.Manager, s.Thumbnails, s.Palette);
+        s.Palette.Wire(s.Manager, s.Thumbnails, editor);
         editor.m_RawImageEditBlock = shade;
-        editor.m_ButtonSelectBlock = s.Palette.gameObject;
         editor.m_GroupBlockId = group.gameObject;
         editor.m_TemplateButtonBlockId = preset;
         editor.m_RawImagePreview = preview;
@@ -166,11 +165,10 @@ internal static class PaletteScreensBuilder
         list.AddOnUpdateOrderListener(sort.OnUpdateOrderListener);
         list.AddOnEndOrderListener(sort.OnEndOrderListener);
 
-        sort.m_EditBlockManager = s.Thumbnails.gameObject;
+        sort.Wire(s.Thumbnails, s.Palette);
         sort.m_TemplateSortElement = row;
         sort.m_Content = list.content;
         sort.m_RawImageSortBlock = shade;
-        sort.m_ButtonSelectBlock = s.Palette.gameObject;
         OkCancel(box, sort.OnClickButtonOK, sort.OnClickButtonCancel);
 
         s.Palette.m_RawImageSortBlock = shade;
@@ -197,7 +195,7 @@ internal static class PaletteScreensBuilder
         var ad = spot.gameObject.AddComponent<AdController>();
         var close = ScreenBuilder.Button(card.gameObject, "\u2715", ad.OnClickButtonAd, new Vec2(40, 40), "ButtonClose");
         close.rectTransform.Place(UiAnchor.Right, new Vec2(-12, 0), new Vec2(40, 40));
-        ad.m_Manager = s.Manager.gameObject;
+        ad.Wire(s.Manager);
         ad.m_UnitName = AdController.UNIT_INTERSTITIAL;
         ad.m_Dummy = card.gameObject;
         s.Manager.m_AdController = spot.gameObject;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -10,7 +11,7 @@ namespace Brickora.Shell;
 /// placement shows its placeholder card (<see cref="m_Dummy"/>) for a few seconds as its stand-in, and banner
 /// placements stay empty. In debug mode nothing is requested.
 /// </summary>
-public sealed class AdController : Component
+public sealed class AdController : Component, IWired
 {
     public const string UNIT_MENU = "Brickora2_Menu";
     public const string UNIT_SETTING = "Brickora2_Setting";
@@ -29,11 +30,20 @@ public sealed class AdController : Component
     public bool interstitialAd { get; private set; }
 
     private RoutineHandle _shown;
+    private SceneManager _manager;
+
+    public void Wire(SceneManager manager)
+    {
+        _manager = Wired.Need(manager);
+        m_Manager = manager.gameObject;
+    }
+
+    public bool IsWired => _manager != null;
 
     public override void onShown()
     {
         closeAd();
-        if (m_Manager?.GetComponent<SceneManager>() is { m_DebugMode: true }) return;
+        if (_manager.DebugMode.Value) return;
         RequestAd(m_UnitName);
     }
 

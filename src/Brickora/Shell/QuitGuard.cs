@@ -1,4 +1,5 @@
 using Brickora.Files;
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -8,7 +9,7 @@ namespace Brickora.Shell;
 /// Leaving with unsaved changes asks first, whether the window is closed or Exit is chosen; the window title shows
 /// the model's name and a mark while changes are unsaved.
 /// </summary>
-public sealed class QuitGuard : Component
+public sealed class QuitGuard : Component, IWired
 {
     public const string TITLE = "Brickora";
     public SceneManager m_SceneManager;
@@ -16,15 +17,27 @@ public sealed class QuitGuard : Component
     /// <summary>Its copy of the unsaved work goes when the user chooses to quit without saving.</summary>
     public Recovery m_Recovery;
 
+    public void Wire(SceneManager manager, DialogWithOkAndCancel confirm, Recovery recovery)
+    {
+        m_SceneManager = Wired.Need(manager);
+        m_Confirm = Wired.Need(confirm);
+        m_Recovery = Wired.Need(recovery);
+        manager.Document.Changed += ShowTitle;
+    }
+
+    public bool IsWired => m_Recovery != null;
+
+    public override void onShown() => ShowTitle();
+
+    private void ShowTitle() => World.Backend.SetWindowTitle(Title(m_SceneManager.m_FileName, m_SceneManager.HasUnsavedChanges));
+
+    /// <summary>A close of the window is a per-frame event of the input.</summary>
     public override void onFrame()
     {
         var input = World.Input;
-        if (input.quitRequested && m_SceneManager.HasUnsavedChanges)
-        {
-            input.ClearQuit();
-            Ask();
-        }
-        World.Backend.SetWindowTitle(Title(m_SceneManager.m_FileName, m_SceneManager.HasUnsavedChanges));
+        if (!input.quitRequested || !m_SceneManager.HasUnsavedChanges) return;
+        input.ClearQuit();
+        Ask();
     }
 
     /// <summary>"name • Brickora" while unsaved, "name – Brickora" otherwise; "Untitled" for a model never saved.</summary>

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Brickora.Files;
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
 namespace Brickora.Shell;
 
 /// <summary>The main menu: every other screen is reached from here, and a screenshot is shared from here.</summary>
-public sealed class RawImageMenu : Component
+public sealed class RawImageMenu : Component, IWired
 {
     public const string SCREENSHOT_FOLDER = "Screenshot";
     public const string INTENT_ERROR = "Intent Error :{0}";
@@ -24,13 +25,31 @@ public sealed class RawImageMenu : Component
     /// <summary>The local clock screenshot names are taken from.</summary>
     public Func<DateTime> m_Now = () => DateTime.Now;
 
-    private SceneManager Manager => m_Manager.GetComponent<SceneManager>();
+    private SceneManager _manager;
+    private SceneManager Manager => _manager;
 
+    public void Wire(SceneManager manager)
+    {
+        _manager = Wired.Need(manager);
+        m_Manager = manager.gameObject;
+    }
+
+    public bool IsWired => _manager != null;
+
+    private Gallery.RawImageGalleryLogin _galleryLogin;
+
+    /// <summary>The gallery's sign-in screen, which the gallery entry starts from.</summary>
+    public void WireGallery(Gallery.RawImageGalleryLogin login)
+    {
+        _galleryLogin = login;
+        m_RawImageGallery = login.gameObject;
+    }
+
+    /// <summary>Into the gallery: straight in when someone is signed in, else the sign-in screen.</summary>
     public void OnClickButtonGallery()
     {
         m_RawImageMenu.SetActive(false);
-        if (m_RawImageGallery != null) m_RawImageGallery.SetActive(true);
-        else Manager.ShowToast("The online gallery is not available yet.");
+        _galleryLogin.LoginAuto();
     }
 
     public void OnClickButtonFileOpen()
@@ -97,7 +116,7 @@ public sealed class RawImageMenu : Component
     public static string ShareText(string marketUrl) => "Brickora2\n<" + marketUrl + ">\n";
 
     /// <summary>The folder screenshots are written to.</summary>
-    public string ScreenshotFolder => Manager.FILE_PATH + "/" + SCREENSHOT_FOLDER;
+    public string ScreenshotFolder => Manager.DataFolder + "/" + SCREENSHOT_FOLDER;
 
     /// <summary>Writes the whole view as JPEG to the path, creating or replacing the file.</summary>
     public void captchaScreen(string screenShotPath) => File.WriteAllBytes(screenShotPath, Manager.CaptchaScreen(-1, -1));

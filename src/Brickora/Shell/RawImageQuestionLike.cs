@@ -1,3 +1,4 @@
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -7,11 +8,20 @@ namespace Brickora.Shell;
 /// The two-step rating prompt: whether the user likes the app, then the invitation to rate it, whose OK opens the
 /// store page in the default browser. Nothing about the answers is stored.
 /// </summary>
-public sealed class RawImageQuestionLike : Component
+public sealed class RawImageQuestionLike : Component, IWired
 {
     public SceneObject m_Manager;
     public SceneObject m_RawImageQuestionLike;
     public SceneObject m_RawImageQuestionLike2;
+    private SceneManager _manager;
+
+    public void Wire(SceneManager manager)
+    {
+        _manager = Wired.Need(manager);
+        m_Manager = manager.gameObject;
+    }
+
+    public bool IsWired => _manager != null;
 
     public void OnClickButtoQuestionLikeYes()
     {
@@ -24,7 +34,7 @@ public sealed class RawImageQuestionLike : Component
     public void OnClickButtoQuestionLikeOK()
     {
         HideBoth();
-        var url = m_Manager?.GetComponent<SceneManager>()?.MARKET_URL ?? SceneManager.MARKET_URL_DEFAULT;
+        var url = _manager.MARKET_URL;
         // The address comes from the settings file: only a web address is handed to the desktop, never a file or program.
         if (!IsWebAddress(url))
         {

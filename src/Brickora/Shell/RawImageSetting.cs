@@ -2,7 +2,10 @@ using Brickora.Platform;
 
 namespace Brickora.Shell;
 
-/// <summary>The settings screen: the camera projection, stored under "CameraMode" (0 perspective, 1 orthographic).</summary>
+/// <summary>
+/// The settings screen: the camera projection, stored under "CameraMode" (0 perspective, 1 orthographic), and the
+/// address of a shared gallery, stored under "GalleryUrl" (empty: the gallery runs inside the app).
+/// </summary>
 public sealed class RawImageSetting : Component
 {
     public const string CAMERA_MODE_KEY = "CameraMode";
@@ -13,12 +16,35 @@ public sealed class RawImageSetting : Component
     public SceneObject m_RawImageSetting;
     public SceneObject m_Camera;
     public Dropdown m_DropdowCameraMde;
+    public InputField m_InputField_GalleryUrl;
+    /// <summary>Shown while the typed gallery address cannot be used.</summary>
+    public SceneObject m_InvalidGalleryUrl;
+    /// <summary>Told when the gallery address changed, so the gallery connects there.</summary>
+    public Action m_GalleryUrlChanged;
 
-    public override void onShown() =>
+    public override void onShown()
+    {
         m_DropdowCameraMde.value = World.Settings.GetInt(CAMERA_MODE_KEY, CAMERA_MODE_DEFAULT);
+        if (m_InputField_GalleryUrl != null) m_InputField_GalleryUrl.text = World.Settings.GetString(Gallery.GalleryEndpoint.GALLERY_URL_KEY, "");
+        m_InvalidGalleryUrl?.SetActive(false);
+    }
 
     public void OnClickButtonOK()
     {
+        if (m_InputField_GalleryUrl != null)
+        {
+            string url = m_InputField_GalleryUrl.text.Trim();
+            if (url.Length > 0 && !Gallery.GalleryEndpoint.TryParseAddress(url, out _))
+            {
+                m_InvalidGalleryUrl?.SetActive(true);
+                return;
+            }
+            if (url != World.Settings.GetString(Gallery.GalleryEndpoint.GALLERY_URL_KEY, ""))
+            {
+                World.Settings.SetString(Gallery.GalleryEndpoint.GALLERY_URL_KEY, url);
+                m_GalleryUrlChanged?.Invoke();
+            }
+        }
         World.Settings.SetInt(CAMERA_MODE_KEY, m_DropdowCameraMde.value);
         m_RawImageSetting.SetActive(false);
         m_RawImageMenu?.SetActive(true);

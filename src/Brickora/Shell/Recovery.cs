@@ -1,4 +1,6 @@
 using Brickora.Files;
+using Brickora.Blocks;
+using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
 
@@ -10,7 +12,7 @@ namespace Brickora.Shell;
 /// file browser never lists it); the copy is removed once nothing is unsaved. If a copy is found at start, the
 /// editor offers to restore it.
 /// </summary>
-public sealed class Recovery : Component
+public sealed class Recovery : Component, IWired
 {
     public const string FOLDER = "Recovery";
     public const string FILE = "autosave.vb";
@@ -19,6 +21,16 @@ public sealed class Recovery : Component
 
     public SceneManager m_SceneManager;
     public DialogWithOkAndCancel m_Dialog;
+    private BlockHistory _history;
+
+    public void Wire(SceneManager manager, BlockHistory history, DialogWithOkAndCancel dialog)
+    {
+        m_SceneManager = Wired.Need(manager);
+        _history = Wired.Need(history);
+        m_Dialog = Wired.Need(dialog);
+    }
+
+    public bool IsWired => _history != null;
 
     private double _nextWrite = INTERVAL;
     private object _writtenState;
@@ -47,10 +59,10 @@ public sealed class Recovery : Component
             if (_copyOnDisk) Discard();
             return;
         }
-        if (World.Time < _nextWrite) return;
+        if (World.Time < _nextWrite) { World.WakeAt(_nextWrite); return; }
         _nextWrite = World.Time + INTERVAL;
-        var state = (object)m.m_BlockHistory.Current ?? m;
-        if (ReferenceEquals(state, _writtenState) && !(m.m_SelectBlock.Count > 0 && m.m_BlockHistoryReq)) return;
+        var state = (object)_history.Current ?? m;
+        if (ReferenceEquals(state, _writtenState) && !m.HasPendingSelectionEdit) return;
         Write();
         _writtenState = state;
     }

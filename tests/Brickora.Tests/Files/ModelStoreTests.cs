@@ -216,7 +216,10 @@ public class ModelStoreTests
     [InlineData("")]
     public void SaveRefusesNamesThatLeadOutsideTheDataFolder(string name)
     {
-        using var h = new EditorHost();
+        // The data folder sits in a parent of its own, so that files other tests write meanwhile cannot be counted.
+        var parent = Path.Combine(Path.GetTempPath(), "brickora-parent-" + Guid.NewGuid().ToString("N")[..8]);
+        using var cleanup = new DeleteOnDispose(parent);
+        using var h = new EditorHost(Path.Combine(parent, "data"));
         Place(h, Mixed[0]);
         h.Manager.m_FileName = "kept";
         var parentFiles = Directory.GetFiles(Path.GetDirectoryName(h.DataDir)).Length;
@@ -238,4 +241,9 @@ public class ModelStoreTests
         Assert.Contains("<blocks />", text);
         Assert.True(h.Manager.OpenBlockText(text));
     }
+}
+
+internal sealed class DeleteOnDispose(string dir) : IDisposable
+{
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 }

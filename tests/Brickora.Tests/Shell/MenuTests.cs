@@ -48,12 +48,12 @@ public class MenuTests
     }
 
     [Fact]
-    public void GalleryIsNotAvailableYetAndExitQuits()
+    public void GalleryOpensTheSignInWhenNobodyIsSignedInAndExitQuits()
     {
         using var h = OpenMenu();
         Click(h, h.Scene.MenuEntries, "ButtonMenuGallery");
         Assert.False(Shown(h.Scene.MenuPanel));
-        Assert.Equal("The online gallery is not available yet.", h.Scene.ToastLabel.text);
+        Assert.True(Shown(h.Scene.GalleryLogin.gameObject));
         h.Scene.Menu.OnClickButtonExit();
         Assert.True(h.Backend.QuitRequested);
     }

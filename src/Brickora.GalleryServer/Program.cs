@@ -1,0 +1,1 @@
+return await Brickora.GalleryServer.GalleryHost.RunAsync(args);
