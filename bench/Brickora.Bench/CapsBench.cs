@@ -71,7 +71,7 @@ public static class CapsBench
             blocks = null;
             GC.Collect();
 
-            using var s = new Screenshots.Session();
+            using var s = Screenshots.Open();
             var sw = Stopwatch.StartNew();
             bool ok = s.Scene.Manager.OpenBlockPath(path);
             s.Step(2);
