@@ -61,6 +61,9 @@ public static class Program
         Row("save the model to a file", FileBench.Save, 5);
         Row("open the model from a file (+2 frames)", FileBench.Open, 5);
         Row("thumbnail pass: a page of ten such models", FileBench.ThumbnailPage, 3);
+        Row("export to glTF (.glb)", ExportBench.Export(Export.ExportFormat.Gltf), 5);
+        Row("export to STL (.stl)", ExportBench.Export(Export.ExportFormat.Stl), 5);
+        Row("export to LDraw (.ldr)", ExportBench.Export(Export.ExportFormat.LDraw), 5);
         Ratio(results, "add-mode tap (one block placed)");
         Ratio(results, "enablePosition (occupied cell)");
         Ratio(results, "enablePosition (free cell)");
