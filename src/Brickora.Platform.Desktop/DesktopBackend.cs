@@ -23,7 +23,9 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     private readonly GL _gl;
     private readonly GlResources _res;
     private readonly SceneRenderer _scene;
-    private readonly UiRenderer _ui;
+    private UiRenderer _uiRenderer;
+    /// <summary>Made on first use: a command that only draws into render targets never needs it.</summary>
+    private UiRenderer _ui => _uiRenderer ??= new UiRenderer(_gl, _res);
     private GlFramebuffer _screen;
     private readonly int _samples;
     private readonly bool _vsync;
@@ -39,6 +41,9 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     public int ScreenHeight { get; private set; }
     /// <summary>Samples per pixel of the frame buffers (0 when multisampling is unavailable).</summary>
     public int Samples => _samples;
+    /// <summary>Whether blocks get outlines and contact shadows (on by default; the bench measures their cost).</summary>
+    public bool Outlines { get => _scene.Outlines; set => _scene.Outlines = value; }
+    public bool ContactShadows { get => _scene.ContactShadows; set => _scene.ContactShadows = value; }
     /// <summary>The GL renderer string, for logs.</summary>
     public string GpuName { get; }
 
@@ -51,7 +56,6 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         if (_samples < 2) _samples = 0;
         _res = new GlResources(_gl, this);
         _scene = new SceneRenderer(_gl, _res);
-        _ui = new UiRenderer(_gl, _res);
         UpdateSize();
     }
 
@@ -65,7 +69,16 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     {
         RuntimeFolder.Ensure();
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        // Drawing only off screen needs no display connection: SDL's off-screen driver gives a context through EGL
+        // alone, which starts faster. Where it is missing, the usual driver does the job.
+        bool started = false;
+        if (offscreenOnly)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+            started = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+            SDL_ResetHint(SDL_HINT_VIDEO_DRIVER);
+        }
+        if (!started && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new InvalidOperationException("SDL could not start: " + SDL_GetError());
 
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
@@ -340,7 +353,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             var fb = _res.Target(cam.targetTexture, _samples);
             fb.BindForDrawing();
             bool first = _drawnTargets.Add(cam.targetTexture);
-            _scene.Draw(world, cam, fb.Width, fb.Height, ClearsColor(cam, first));
+            _scene.Draw(world, cam, fb, ClearsColor(cam, first));
             fb.Resolve();
         }
 
@@ -348,7 +361,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         screen.BindForDrawing();
         if (_onscreen.Count == 0) ClearBound(Rgba.Black);
         for (int i = 0; i < _onscreen.Count; i++)
-            _scene.Draw(world, _onscreen[i], screen.Width, screen.Height, ClearsColor(_onscreen[i], i == 0));
+            _scene.Draw(world, _onscreen[i], screen, ClearsColor(_onscreen[i], i == 0));
 
         if (world.Ui is IUiDrawSource ui) _ui.Draw(ui.DrawCommands, screen.Width, screen.Height);
         else _ui.Draw(null, screen.Width, screen.Height);
@@ -407,7 +420,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             _res.DrainReleaseQueue();
             var fb = _res.Target(target, _samples);
             fb.BindForDrawing();
-            _scene.Draw(world, camera, fb.Width, fb.Height, true);
+            _scene.Draw(world, camera, fb, true);
             fb.Resolve();
         }
         finally
@@ -473,7 +486,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         _disposed = true;
         MakeCurrent();
         _screen?.Dispose();
-        _ui.Dispose();
+        _uiRenderer?.Dispose();
         _scene.Dispose();
         SDL_StopTextInput(_window);
         SDL_GL_DestroyContext(_context);

@@ -34,4 +34,7 @@ public interface IBackend
 
     /// <summary>The window's title (nothing where there is no window).</summary>
     void SetWindowTitle(string title) { }
+
+    /// <summary>The picture last presented in the window, or null where there is no window to read.</summary>
+    Image ScreenshotOfWindow() => null;
 }

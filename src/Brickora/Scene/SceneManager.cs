@@ -307,9 +307,9 @@ public sealed partial class SceneManager : Component, IWired
         yield return null;
         if (m_SelectBlock.Count > 0 && value < 0) value = 0;
         ReleaseSelectBlock(false);
-        clearBlock();
+        // Only the blocks that differ from the snapshot are destroyed or made again; the model shows the same.
         var snapshot = m_BlockHistory.GetHistoryData(value);
-        foreach (var d in snapshot) CreateBlock(d.pos, d.size, d.color, d.type);
+        m_BlockHistory.RestoreScene(snapshot, d => CreateBlock(d.pos, d.size, d.color, d.type));
         yield return null;
         updateDraw();
     }

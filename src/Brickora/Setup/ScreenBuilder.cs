@@ -146,15 +146,18 @@ internal static class ScreenBuilder
         fit.m_RightEntries.Add(Fits(s.DebugButton, "FPS", "FPS", "FPS", new[] { 64f, 56f, 48f }, "Show the frame rate"));
         fit.Fit();
 
-        var hint = UiFactory.Label(root, "", 15, TextAlign.Left, "ModeHint");
-        // Across the window below the top bar, leaving room for the frame-rate label on the right.
-        var hrt = hint.rectTransform;
-        hrt.anchorMin = new Vec2(0, 1); hrt.anchorMax = Vec2.One; hrt.pivot = new Vec2(0, 1);
-        hrt.sizeDelta = new Vec2(-14 - 220, 24);
-        hrt.anchoredPosition = new Vec2(14, -62);
-        hint.color = new Rgba(0.12f, 0.15f, 0.2f, 0.85f);
+        // Below the top bar on a light backing as wide as the text, so it reads over any model.
+        var backing = UiFactory.Panel(root, new Rgba(0.97f, 0.98f, 1f, 0.88f), "ModeHintBacking");
+        backing.cornerRadius = 6;
+        var brt = backing.rectTransform;
+        brt.anchorMin = new Vec2(0, 1); brt.anchorMax = new Vec2(0, 1); brt.pivot = new Vec2(0, 1);
+        brt.sizeDelta = new Vec2(200, 26);
+        brt.anchoredPosition = new Vec2(8, -61);
+        var hint = UiFactory.Label(backing.gameObject, "", 15, TextAlign.Left, "ModeHint");
+        hint.rectTransform.Stretch(ModeHint.Padding, ModeHint.Padding, 0, 0);
+        hint.color = new Rgba(0.12f, 0.15f, 0.2f, 1f);
         var modeHint = hint.gameObject.AddComponent<ModeHint>();
-        modeHint.Wire(m, s.Tools, hint);
+        modeHint.Wire(m, s.Tools, hint, brt);
         s.Hint = modeHint;
 
         var fps = UiFactory.Label(root, "", 15, TextAlign.Right, "FpsLabel");
@@ -193,6 +196,9 @@ internal static class ScreenBuilder
         var reset = Button(o, "\u27F2", control.OnClickButtonCameraCenter, size, "ButtonCameraReset");
         reset.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(52, 52), size);
         reset.label.fontSize = 22;
+        var fit = Button(o, "Fit", control.OnClickButtonCameraFit, size, "ButtonCameraFit");
+        fit.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(104, 160), size);
+        fit.label.fontSize = 15;
     }
 
     private static void BuildPalette(World w, EditorScene s, SceneObject root)
