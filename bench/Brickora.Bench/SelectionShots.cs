@@ -1,5 +1,6 @@
 using Brickora.Blocks;
 using Brickora.Platform;
+using Brickora.Platform.Desktop;
 using Brickora.Scene;
 using Brickora.Setup;
 
@@ -130,9 +131,22 @@ public static class SelectionShots
             }
             s.Scene.Manager.updateDraw();
             s.Step(5);
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            s.Step(20);
-            Console.WriteLine($"{n,6} blocks: {sw.Elapsed.TotalMilliseconds / 20,8:F1} ms a frame");
+            // Plain, outlines only, outlines and contact shadows: interleaved rounds, the median round of each.
+            var backend = (DesktopBackend)s.World.Backend;
+            var rounds = new List<double>[3] { new(), new(), new() };
+            for (int round = 0; round < 5; round++)
+                for (int look = 0; look < 3; look++)
+                {
+                    backend.Outlines = look > 0;
+                    backend.ContactShadows = look > 1;
+                    s.Step(2);
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    s.Step(8);
+                    rounds[look].Add(sw.Elapsed.TotalMilliseconds / 8);
+                }
+            double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
+            double plain = Median(rounds[0]), lines = Median(rounds[1]), all = Median(rounds[2]);
+            Console.WriteLine($"{n,6} blocks: {plain,8:F1} ms a frame plain, {lines,8:F1} with outlines, {all,8:F1} with outlines and contact shadows (+{(all / plain - 1) * 100:F0} %)");
         }
         return 0;
     }

@@ -39,8 +39,14 @@ public sealed class World
     public int FramesDrawn { get; private set; }
     /// <summary>Whether the last step drew its frame.</summary>
     public bool FrameDrawn { get; private set; }
-    /// <summary>How long the loop waits at most without any reason to step (frame rules polled each frame still run).</summary>
-    public const double HeartbeatSeconds = 1.0;
+    /// <summary>
+    /// How long the loop waits at most without any reason to step, so frame rules that poll still run: a second, or
+    /// longer for a scene so big that a step costs more than 2 % of that (at most <see cref="MaxHeartbeatSeconds"/>).
+    /// </summary>
+    public double HeartbeatSeconds => Math.Clamp(_stepCost * 50, 1.0, MaxHeartbeatSeconds);
+    public const double MaxHeartbeatSeconds = 10.0;
+    /// <summary>Processor seconds the last step took (measured, not from the world's clock).</summary>
+    private double _stepCost;
 
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _lateList = new();
@@ -357,6 +363,7 @@ public sealed class World
     /// <summary>Runs one frame. The duration comes from the clock.</summary>
     public void Step()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = Clock.Now;
         FrameDuration = Math.Max(0, now - _lastTime);
         DeltaTime = (float)Math.Min(FrameDuration, MaxDeltaTime);
@@ -410,6 +417,7 @@ public sealed class World
         FlushDestroyed();
         // What happens after drawing shows in the next frame.
         if (Routines.ResumedThisFrame > resumed || destroying > 0) _frameRequested = true;
+        _stepCost = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
     private void RunList(List<Component> list, Action<Component> call)

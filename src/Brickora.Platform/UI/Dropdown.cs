@@ -14,7 +14,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>The list scrolls when taller than this, UI units.</summary>
     public float maxListHeight = 240;
     public float fontSize = 16;
-    public Rgba listColor = new(0.13f, 0.14f, 0.16f, 0.98f);
+    public Rgba listColor = new(0.13f, 0.14f, 0.16f, 1f);
     public Rgba itemColor = new(0.13f, 0.14f, 0.16f, 1f);
     public Rgba chosenItemColor = new(0.25f, 0.45f, 0.8f, 1f);
     public Rgba itemTextColor = new(0.93f, 0.94f, 0.96f, 1f);

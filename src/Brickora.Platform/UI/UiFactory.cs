@@ -135,12 +135,16 @@ public static class UiFactory
         d.targetGraphic = bg;
         d.colors = Style.controlColors;
         d.fontSize = Style.fontSize;
-        d.listColor = Style.panelColor.WithAlpha(0.98f);
+        d.listColor = Style.panelColor.WithAlpha(1f);
         d.itemColor = Style.panelColor.WithAlpha(1f);
         d.chosenItemColor = Style.accentColor;
         d.itemTextColor = Style.textColor;
         d.captionLabel = Label(o, "", 0, TextAlign.Left, "Caption");
-        d.captionLabel.rectTransform.Stretch(10, 10, 0, 0);
+        d.captionLabel.rectTransform.Stretch(10, 30, 0, 0);
+        // The arrow says that a list opens here.
+        var arrow = Label(o, "\u25BE", 0, TextAlign.Center, "Arrow");
+        arrow.color = Style.mutedTextColor;
+        arrow.rectTransform.Place(UiAnchor.Right, new Vec2(-6, 0), new Vec2(20, 24));
         if (options != null) d.options.AddRange(options);
         d.value = value;
         return d;

@@ -129,9 +129,10 @@ public sealed class ExportScreen : Component, IWired
         string name = (_name.text ?? "").Trim();
         bool valid = ModelFileStore.IsFileNameValid(name);
         _ok.interactable = valid;
-        _place.text = valid ? TargetPath : Folder + Path.DirectorySeparatorChar;
-        if (!valid) _problem.text = "A name must not be empty, start with \".\" or contain \"/\".";
-        else if (_problem.text.StartsWith("A name")) _problem.text = "";
+        _place.text = !valid ? Folder + Path.DirectorySeparatorChar
+            : File.Exists(TargetPath) ? TargetPath + "  (replaces the file there)" : TargetPath;
+        // A change of name or format also clears the reason of a failed write.
+        _problem.text = valid ? "" : "A name must not be empty, start with \".\" or contain \"/\".";
     }
 
     private bool _busy;

@@ -316,7 +316,9 @@ public sealed class ModelDocument
         }
         _scene.clearBlock();
         if (!data2block(data)) return false;
-        if (data.root.config.cameraSet != null && !data2camera(data)) return false;
+        if (data.root.config.cameraSet != null) return data2camera(data);
+        // A model that stores no view is shown whole.
+        ViewFit.FitModel(World, _camera);
         return true;
     }
 

@@ -69,6 +69,7 @@ public sealed class PlacementPreview : Component, IWired
             var b = _ghost.GetComponent<Block>();
             b.m_TransparentAlpha = m_Alpha;
             b.Create(_lastSize, _lastColor, _lastType, true);
+            _ghost.Find("Mesh").GetComponent<MeshRenderer>().material.highlight = false; // a preview, not a selection
             // The copy look is 0.2 larger than the block; the preview shows the block's own size.
             var sz = _lastSize;
             _ghost.transform.localScale = new Vec3(sz.X / (sz.X + 0.2f), sz.Y / (sz.Y + 0.2f), sz.Z / (sz.Z + 0.2f));

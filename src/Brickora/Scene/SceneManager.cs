@@ -239,6 +239,9 @@ public sealed partial class SceneManager : Component, IWired
             CommitPendingHistory();
             selectDuplicateBlock();
             m_SelectMode = SELECT_MOVE;
+            // The copies sit exactly on the originals, so nothing on screen shows what happened: say it.
+            int n = m_SelectBlock.Count;
+            if (n > 0) ShowToast(DuplicatedText(n));
         }
         else if (mode == SELECT_DELETE)
         {
@@ -249,6 +252,10 @@ public sealed partial class SceneManager : Component, IWired
     }
 
     public int GetSelectMode() => m_SelectMode;
+
+    /// <summary>What a duplicate says: "3 blocks duplicated: move them with the arrows".</summary>
+    public static string DuplicatedText(int count) =>
+        count == 1 ? "1 block duplicated: move it with the arrows" : $"{count} blocks duplicated: move them with the arrows";
 
     /// <summary>Records the selection's pending moves and turns as one history step.</summary>
     private void CommitPendingHistory()

@@ -110,5 +110,19 @@ public class ExportScreenTests
         Assert.StartsWith("The file could not be written", h.Scene.ExportPanel.Find("Box/Problem").GetComponent<Label>().text);
         Assert.Contains(h.Log.Errors, e => e.StartsWith("Export Error :"));
         Assert.Empty(Directory.GetFiles(h.DataDir, "*.tmp-*", SearchOption.AllDirectories));
+
+        // Once the folder can be made, the same screen exports; the file it would replace is named first.
+        File.Delete(Path.Combine(h.DataDir, "Export"));
+        Directory.CreateDirectory(Path.Combine(h.DataDir, "Export"));
+        File.WriteAllText(h.Scene.Export.TargetPath, "old");
+        Click(h, Part(h, "ButtonFormatStl"));
+        Click(h, Part(h, "ButtonFormatGltf"));
+        h.Step();
+        Assert.Equal("", h.Scene.ExportPanel.Find("Box/Problem").GetComponent<Label>().text);
+        Assert.EndsWith("(replaces the file there)", h.Scene.ExportPanel.Find("Box/Place").GetComponent<Label>().text);
+        Click(h, Part(h, "ButtonOK"));
+        h.Step();
+        Assert.False(Shown(h.Scene.ExportPanel));
+        Assert.NotEqual("old", File.ReadAllText(h.Scene.Export.TargetPath)[..3]);
     }
 }
