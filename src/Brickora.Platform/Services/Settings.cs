@@ -87,7 +87,7 @@ public sealed class Settings
             case JsonValueKind.Number:
                 if (v.TryGetInt32(out int i)) return i;
                 if (v.TryGetDouble(out double d) && double.IsFinite(d))
-                    return d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : d;
+                    return d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (object)(int)d : d;
                 return v.Clone();
             default:
                 return v.Clone();
