@@ -318,7 +318,7 @@ public sealed class ModelDocument
         if (!data2block(data)) return false;
         if (data.root.config.cameraSet != null) return data2camera(data);
         // A model that stores no view is shown whole.
-        ViewFit.FitModel(World, _camera);
+        ViewFit.FitModel(_world, _camera);
         return true;
     }
 
