@@ -477,6 +477,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         if (title == _title || _window == null) return;
         _title = title;
         SDL_SetWindowTitle(_window, title);
+        X11Title.Set(_window, title);
     }
 
     public void Dispose()
