@@ -43,7 +43,7 @@ public sealed class PlacementPreview : Component, IWired
         var input = World.Input;
         var type = m.AddBlockType;
         bool wanted = m.CurrentMode.Value == EditMode.Add && !input.pointerHeld && input.touchCount == 0
-            && type.size.X > 0 && !input.pointerHandled && !_screens.AnyOpen;
+            && type.size.X > 0 && !input.PointerHandled && !_screens.AnyOpen;
         if (!wanted) { Hide(); return; }
 
         int blocks = World.FindWithTagCount(SceneManager.STR_BLOCK);

@@ -17,7 +17,7 @@ namespace Brickora.Bench;
 /// 1,000 entries, and of like transactions (read with the ETag, write If-Match, again on 412) by 50 users at once.
 /// On SQLite, and on PostgreSQL too when BRICKORA_TEST_POSTGRES (or --postgres CONNECTION) gives a server.
 /// </summary>
-public static class GalleryBench
+public static class GalleryServiceBench
 {
     const int Entries = 1_000, Likers = 50;
 
