@@ -272,7 +272,20 @@ public sealed class GalleryBrowserTests
         Browser(h).m_SortOrder = 0;
         Browser(h).updatePanel();
 
-        Browser(h).OnClickButtonFile(Button(good));
+        // An entry replaces the model being edited: with unsaved changes, only after asking.
+        h.Manager.CreateBlock(new System.Numerics.Vector3(5.5f, 0.5f, 5.5f), System.Numerics.Vector3.One, Rgba.Red, Brickora.Blocks.Block.TYPE_CUBE);
+        h.Manager.updateDraw();
+        h.Manager.m_BlockHistory.AddHistory(false);
+        h.Step(2);
+        Assert.True(h.Manager.HasUnsavedChanges);
+        h.Scene.GalleryOpen.OnClickButtonFile(Button(good));
+        Assert.True(Shown(notices.OpenUnsaved.gameObject));
+        Assert.Equal("The changes to this model are not saved. Open 'Good' from the gallery anyway?", notices.OpenUnsaved.GetInformation());
+        notices.OpenUnsaved.OnClickButtoCancel();
+        h.Wait(1);
+        Assert.Single(h.Blocks());
+        h.Scene.GalleryOpen.OnClickButtonFile(Button(good));
+        notices.OpenUnsaved.OnClickButtoOK();
         h.Until(() => h.Scene.GalleryControl.IsOpen);
         h.Step();
         Assert.Single(h.Blocks());
