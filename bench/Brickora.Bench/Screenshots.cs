@@ -19,9 +19,11 @@ public static class Screenshots
         public readonly EditorScene Scene;
         public readonly string DataDir;
         private readonly FakeClock _clock = new();
+        private readonly bool _ownsDir;
 
         public Session(int width = 1280, int height = 720, string dataDir = null)
         {
+            _ownsDir = dataDir == null;
             DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-shots-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(DataDir);
             Backend = DesktopBackend.Create("Brickora", width, height, hidden: true);
@@ -84,7 +86,7 @@ public static class Screenshots
         {
             Scene.Cloud?.Shutdown();
             Backend.Dispose();
-            try { Directory.Delete(DataDir, true); } catch (Exception) { }
+            if (_ownsDir) { try { Directory.Delete(DataDir, true); } catch (Exception) { } }
         }
     }
 
