@@ -1,6 +1,7 @@
 using Brickora.Blocks;
 using Brickora.Gallery;
 using Brickora.Platform;
+using Brickora.Setup;
 
 namespace Brickora.Bench;
 
@@ -23,7 +24,7 @@ public static class GalleryTwoUsers
             new Settings(Path.Combine(d, Settings.FileName), null).SetString(GalleryEndpoint.GALLERY_URL_KEY, url);
         }
         string email = $"ann-{Guid.NewGuid().ToString("N")[..6]}@example.org";
-        using (var s = new Screenshots.Session(dataDir: first))
+        using (var s = Screenshots.Open(dataDir: first))
         {
             var sc = s.Scene;
             Click(s, sc.MenuButton.gameObject);
@@ -33,7 +34,7 @@ public static class GalleryTwoUsers
             sc.GalleryAccount.m_InputField_Password.text = "Secret-pass1";
             sc.GalleryAccount.m_InputField_ConfirmPassword.text = "Secret-pass1";
             Click(s, sc.GalleryAccount.gameObject.Find("Box/ButtonCreate"));
-            s.Until(() => !sc.GalleryAccount.isProcessing());
+            s.StepUntil(() => !sc.GalleryAccount.isProcessing());
             s.Step(3);
             s.Save(Path.Combine(outDir, "users-01-account-made.png"));
             string mail = Directory.GetFiles(outbox, "*.eml").Select(p => (p, t: File.ReadAllText(p))).Where(x => x.t.Contains(email)).OrderBy(x => File.GetLastWriteTimeUtc(x.p)).Last().p;
@@ -43,7 +44,7 @@ public static class GalleryTwoUsers
             sc.GalleryLogin.Logout();
             sc.GalleryLogin.m_InputField_Password.text = "Secret-pass1";
             Click(s, sc.GalleryLogin.gameObject.Find("Box/ButtonLogin"));
-            s.Until(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
+            s.StepUntil(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
             s.Step(130);
             s.Save(Path.Combine(outDir, "users-02-first-signed-in.png"));
             foreach (var (title, colour, n) in new[] { ("Red tower", Rgba.Red, 4), ("Green wall", new Rgba(0.2f, 0.7f, 0.3f, 1), 6) })
@@ -58,60 +59,60 @@ public static class GalleryTwoUsers
                 sc.GalleryUpload.m_InputField_Author.text = "Ann";
                 Click(s, sc.GalleryUpload.gameObject.Find("Box/ButtonUpload"));
                 Click(s, sc.GalleryNotices.ConfirmUpload.gameObject.Find("Box/ButtonOK"));
-                s.Until(() => !sc.GalleryUpload.gameObject.activeInHierarchy);
+                s.StepUntil(() => !sc.GalleryUpload.gameObject.activeInHierarchy);
                 s.Step(130);
                 sc.Manager.BlankBlock();
                 sc.GalleryLogin.LoginAuto();
-                s.Until(() => !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
+                s.StepUntil(() => !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
                 s.Step(130);
             }
             s.Save(Path.Combine(outDir, "users-03-first-uploaded-two.png"));
         }
-        using (var s = new Screenshots.Session(dataDir: second))
+        using (var s = Screenshots.Open(dataDir: second))
         {
             var sc = s.Scene;
             Click(s, sc.MenuButton.gameObject);
             Click(s, sc.MenuEntries.Find("ButtonMenuGallery"));
             Click(s, sc.GalleryLogin.gameObject.Find("Box/ToggleAnonymous"));
             Click(s, sc.GalleryLogin.gameObject.Find("Box/ButtonLogin"));
-            s.Until(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
+            s.StepUntil(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
             s.Step(150);
             s.Save(Path.Combine(outDir, "users-04-second-sees-both.png"));
             var tower = sc.GalleryOpen.m_GalleryBrowser.EntryButtons.First(b => b.GetComponent<ButtonGalleryData>().GetTitle() == "Red tower");
             Click(s, tower.Find("Button_Like"));
-            s.Until(() => tower.Find("Button_UnLike").activeSelf, 10);
+            s.StepUntil(() => tower.Find("Button_UnLike").activeSelf, 10);
             s.Step(3);
             s.Save(Path.Combine(outDir, "users-05-second-liked.png"));
             Click(s, tower);
-            s.Until(() => sc.GalleryControl.IsOpen, 10);
+            s.StepUntil(() => sc.GalleryControl.IsOpen, 10);
             s.Step(5);
             s.Save(Path.Combine(outDir, "users-06-second-opened.png"));
             Click(s, sc.GalleryControl.gameObject.Find("ButtonBack"));
-            s.Until(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
+            s.StepUntil(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
             s.Step(150);
             s.Save(Path.Combine(outDir, "users-07-second-back.png"));
             Console.WriteLine("second user's blocks after Back: " + sc.World.FindWithTag("Block").Count);
         }
-        using (var s = new Screenshots.Session(dataDir: first))
+        using (var s = Screenshots.Open(dataDir: first))
         {
             var sc = s.Scene;
             Click(s, sc.MenuButton.gameObject);
             Click(s, sc.MenuEntries.Find("ButtonMenuGallery"));
-            s.Until(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
+            s.StepUntil(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
             s.Step(150);
             s.Save(Path.Combine(outDir, "users-08-first-again.png"));
             var wall = sc.GalleryOpen.m_GalleryBrowser.EntryButtons.First(b => b.GetComponent<ButtonGalleryData>().GetTitle() == "Green wall");
             Click(s, wall.Find("Button_Delete"));
             s.Save(Path.Combine(outDir, "users-09-first-delete-asks.png"));
             Click(s, sc.GalleryNotices.DeleteConfirm.gameObject.Find("Box/ButtonOK"));
-            s.Until(() => !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
+            s.StepUntil(() => !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
             s.Step(150);
             s.Save(Path.Combine(outDir, "users-10-first-deleted-one.png"));
         }
         return 0;
     }
 
-    private static void Click(Screenshots.Session s, SceneObject o)
+    private static void Click(EditorHost s, SceneObject o)
     {
         s.Step(2);
         s.Tap(o.rectTransform.screenRect.center);

@@ -12,24 +12,35 @@ namespace Brickora.Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly int[] Sizes = { 10, 1_000, 10_000 };
+    private static int[] Sizes = { 10, 1_000, 10_000 };
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "kill-trial") return KillTrial.Run(args[1..]);
+        if (args.Length >= 2 && args[0] == "kill-trial-child") return KillTrial.Child(args[1]);
+        if (args.Length >= 2 && args[0] == "kill-trial-start") return KillTrial.Start(args[1]);
+        if (args.Length >= 1 && args[0] == "caps") return CapsBench.Run();
+        if (args.Length >= 2 && args[0] == "caps-child") return CapsBench.Child(args[1]);
+        if (args.Length >= 1 && args[0] == "fuzz") return KillTrial.Fuzz(args[1..]);
         if (args.Length >= 1 && args[0] == "render-vs-peer") return RenderVsPeer.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "shots-perspective") return SelectionShots.Perspective(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "render-times") return SelectionShots.RenderTimes();
         if (args.Length >= 1 && args[0] == "shots-sizes") return SelectionShots.Sizes(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-selection") return SelectionShots.Run(args.Length > 1 ? args[1] : "shots");
+        if (args.Length >= 1 && args[0] == "idle") return IdleBench.Run();
+        if (args.Length >= 1 && args[0] == "shots-desktop") return DesktopShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "breakdown") { Breakdown(); return 0; }
         if (args.Length >= 1 && args[0] == "gallery") return GalleryBench.Run();
         if (args.Length >= 4 && args[0] == "shots-gallery-users") return GalleryTwoUsers.Run(args[1], args[2], args[3]);
         if (args.Length >= 1 && args[0] == "shots-gallery") return GalleryShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-export") { ExportShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
         if (args.Length >= 1 && args[0] == "ldraw") return LDrawShots.Run(args.Length > 1 ? args[1] : "ldraw");
+        if (args.Length >= 1 && args[0] == "gallery-service") return GalleryServiceBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");
+        if (args.Length >= 2 && args[0] == "sizes")
+            Sizes = args[1].Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         Console.WriteLine("Brickora editing benchmarks (median of repeated runs; microseconds)");
-        Console.WriteLine($"{"case",-44}{"10",12}{"1,000",12}{"10,000",12}");
+        Console.WriteLine($"{"case",-44}" + string.Concat(Sizes.Select(n => $"{n,12:N0}")));
         var results = new Dictionary<string, double[]>();
         void Row(string name, Func<EditorHost, Func<double>> setup, int repeats = 25)
         {
@@ -45,7 +56,7 @@ public static class Program
                 row[s] = samples[samples.Count / 2];
             }
             results[name] = row;
-            Console.WriteLine($"{name,-44}{row[0],12:F1}{row[1],12:F1}{row[2],12:F1}");
+            Console.WriteLine($"{name,-44}" + string.Concat(row.Select(v => $"{v,12:F1}")));
         }
 
         Row("add-mode tap (one block placed)", AddTap);
@@ -58,6 +69,9 @@ public static class Program
         Row("save the model to a file", FileBench.Save, 5);
         Row("open the model from a file (+2 frames)", FileBench.Open, 5);
         Row("thumbnail pass: a page of ten such models", FileBench.ThumbnailPage, 3);
+        Row("export to glTF (.glb)", ExportBench.Export(Export.ExportFormat.Gltf), 5);
+        Row("export to STL (.stl)", ExportBench.Export(Export.ExportFormat.Stl), 5);
+        Row("export to LDraw (.ldr)", ExportBench.Export(Export.ExportFormat.LDraw), 5);
         Ratio(results, "add-mode tap (one block placed)");
         Ratio(results, "enablePosition (occupied cell)");
         Ratio(results, "enablePosition (free cell)");
@@ -67,7 +81,7 @@ public static class Program
     private static void Ratio(Dictionary<string, double[]> r, string name)
     {
         var row = r[name];
-        Console.WriteLine($"{name}: 10,000 blocks cost {row[2] / row[0]:F2} x the cost at 10 blocks");
+        Console.WriteLine($"{name}: {Sizes[^1]:N0} blocks cost {row[^1] / row[0]:F2} x the cost at {Sizes[0]:N0} blocks");
     }
 
     /// <summary>A model of n 1 x 1 x 1 blocks on a square of the ground, one layer per 400 blocks.</summary>
@@ -116,16 +130,12 @@ public static class Program
     private static Func<double> EnablePositionFree(EditorHost h) =>
         () => Micro(() => { for (int i = 0; i < 100; i++) h.Manager.enablePosition(new Vec3(10.5f, 0.5f, 0.5f), Vec3.One, null); }) / 100;
 
-    /// <summary>Building the combined mesh of a 20 x 1 x 20 block from its parts (what the first block of a size costs;
-    /// later blocks of that size share the mesh).</summary>
+    /// <summary>Building a 20 x 1 x 20 block's geometry: its body and its grid of 400 studs.</summary>
     private static Func<double> Build20x20(EditorHost h)
     {
         var o = h.Manager.CreateBlock(new Vec3(40, 0.5f, 40), new Vec3(20, 1, 20), Rgba.Red, Block.TYPE_CUBE);
         var b = o.GetComponent<Block>();
-        var stud = o.Find("Cylinder");
-        var key = new CombinedMeshes.Key(b.m_Meshs[0], stud.GetComponent<MeshFilter>().mesh, stud.transform.localPosition,
-            stud.transform.localScale, new Vec3(20, 1, 20), new Vec3(20, 1, 20), false);
-        return () => Micro(() => Block.BuildCombined(key));
+        return () => Micro(() => b.updateBlock(new Vec3(20, 1, 20), Rgba.Red, Block.TYPE_CUBE, false));
     }
 
     private static Func<double> IdleFrame(EditorHost h) => () => Micro(() => h.Step());

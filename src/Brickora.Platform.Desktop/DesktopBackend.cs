@@ -14,6 +14,8 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The smallest window in which every screen fits (the UI stops shrinking at three quarters of its size).</summary>
+    public const int MinimumWidth = 800, MinimumHeight = 600;
     private const int WantedSamples = 4;
 
     private SDL_Window* _window;
@@ -21,7 +23,9 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     private readonly GL _gl;
     private readonly GlResources _res;
     private readonly SceneRenderer _scene;
-    private readonly UiRenderer _ui;
+    private UiRenderer _uiRenderer;
+    /// <summary>Made on first use: a command that only draws into render targets never needs it.</summary>
+    private UiRenderer _ui => _uiRenderer ??= new UiRenderer(_gl, _res);
     private GlFramebuffer _screen;
     private readonly int _samples;
     private readonly bool _vsync;
@@ -37,6 +41,9 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     public int ScreenHeight { get; private set; }
     /// <summary>Samples per pixel of the frame buffers (0 when multisampling is unavailable).</summary>
     public int Samples => _samples;
+    /// <summary>Whether blocks get outlines and contact shadows (on by default; the bench measures their cost).</summary>
+    public bool Outlines { get => _scene.Outlines; set => _scene.Outlines = value; }
+    public bool ContactShadows { get => _scene.ContactShadows; set => _scene.ContactShadows = value; }
     /// <summary>The GL renderer string, for logs.</summary>
     public string GpuName { get; }
 
@@ -49,7 +56,6 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         if (_samples < 2) _samples = 0;
         _res = new GlResources(_gl, this);
         _scene = new SceneRenderer(_gl, _res);
-        _ui = new UiRenderer(_gl, _res);
         UpdateSize();
     }
 
@@ -61,8 +67,18 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     public static DesktopBackend Create(string title, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false,
         bool offscreenOnly = false)
     {
+        RuntimeFolder.Ensure();
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        // Drawing only off screen needs no display connection: SDL's off-screen driver gives a context through EGL
+        // alone, which starts faster. Where it is missing, the usual driver does the job.
+        bool started = false;
+        if (offscreenOnly)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+            started = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+            SDL_ResetHint(SDL_HINT_VIDEO_DRIVER);
+        }
+        if (!started && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new InvalidOperationException("SDL could not start: " + SDL_GetError());
 
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
@@ -98,7 +114,8 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         bool vsync = !offscreenOnly && SDL_GL_SetSwapInterval(1);
         if (!offscreenOnly)
         {
-            SDL_SetWindowMinimumSize(window, 320, 240);
+            // A window asked for smaller than that (a test's) keeps its size.
+            SDL_SetWindowMinimumSize(window, Math.Min(MinimumWidth, width), Math.Min(MinimumHeight, height));
             SDL_StartTextInput(window);
         }
         try
@@ -121,44 +138,71 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed or <see cref="RequestQuit"/> is called: events, then
-    /// <see cref="World.Step"/> (which renders), then <paramref name="perFrame"/>. A close request reaches the app
-    /// as <see cref="Input.quitRequested"/> first; the loop ends after that frame unless the app clears it.
+    /// <see cref="World.Step"/> (which draws when something on screen changed), then <paramref name="perFrame"/>.
+    /// Between frames the loop rests, waiting for window events, until the world has something due
+    /// (<see cref="World.SecondsUntilNextFrame"/>), so an editor at rest uses no processor time. A close request
+    /// reaches the app as <see cref="Input.quitRequested"/> first; the loop ends after that frame unless the app clears it.
     /// </summary>
     public void Run(World world, Action<World> perFrame = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         _quitRequested = false;
+        world.Dispatcher.Posted = WakeUp;
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!_quitRequested)
+        try
         {
-            double frameStart = sw.Elapsed.TotalSeconds;
-            PumpEvents(world);
-            world.Step();
-            perFrame?.Invoke(world);
-            if (world.Input.quitRequested) break;
-
-            var wf = SDL_GetWindowFlags(_window);
-            bool idle = (wf & (SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_OCCLUDED)) != 0;
-            // Without vsync (or while nothing is shown) keep to about 60 frames a second instead of spinning.
-            if (idle || !_vsync)
+            while (!_quitRequested)
             {
+                double frameStart = sw.Elapsed.TotalSeconds;
+                PumpEvents(world);
+                world.Step();
+                perFrame?.Invoke(world);
+                if (world.Input.quitRequested) break;
+
+                // At most about 60 frames a second (vsync paces drawn frames where it works; steps that draw
+                // nothing, or a display without vsync, would spin).
                 double left = 1.0 / 60 - (sw.Elapsed.TotalSeconds - frameStart);
                 if (left > 0.001) SDL_Delay((uint)(left * 1000));
+                var wf = SDL_GetWindowFlags(_window);
+                bool hidden = (wf & (SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_OCCLUDED)) != 0;
+                double wait = world.SecondsUntilNextFrame();
+                if (hidden) wait = Math.Max(wait, 0.1);
+                if (wait > 0.0005) SDL_WaitEventTimeout(null, (int)Math.Min(int.MaxValue, Math.Ceiling(wait * 1000)));
             }
         }
+        finally
+        {
+            world.Dispatcher.Posted = null;
+        }
+    }
+
+    /// <summary>Wakes a resting loop from any thread (work from the background was posted).</summary>
+    private static void WakeUp()
+    {
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_USER;
+        SDL_PushEvent(&e);
     }
 
     /// <summary>Moves all pending window events into the world's input queue, in arrival order.</summary>
     public void PumpEvents(World world)
     {
+        _world = world;
         SDL_Event e;
         while (SDL_PollEvent(&e)) Translate(world.Input, ref e);
     }
+
+    private World _world;
 
     private void Translate(Input input, ref SDL_Event e)
     {
         switch (e.Type)
         {
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                _world?.RequestFrame();
+                break;
             case SDL_EventType.SDL_EVENT_QUIT:
             case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                 input.Push(new InputEvent { Kind = InputEventKind.Quit });
@@ -309,7 +353,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             var fb = _res.Target(cam.targetTexture, _samples);
             fb.BindForDrawing();
             bool first = _drawnTargets.Add(cam.targetTexture);
-            _scene.Draw(world, cam, fb.Width, fb.Height, ClearsColor(cam, first));
+            _scene.Draw(world, cam, fb, ClearsColor(cam, first));
             fb.Resolve();
         }
 
@@ -317,7 +361,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         screen.BindForDrawing();
         if (_onscreen.Count == 0) ClearBound(Rgba.Black);
         for (int i = 0; i < _onscreen.Count; i++)
-            _scene.Draw(world, _onscreen[i], screen.Width, screen.Height, ClearsColor(_onscreen[i], i == 0));
+            _scene.Draw(world, _onscreen[i], screen, ClearsColor(_onscreen[i], i == 0));
 
         if (world.Ui is IUiDrawSource ui) _ui.Draw(ui.DrawCommands, screen.Width, screen.Height);
         else _ui.Draw(null, screen.Width, screen.Height);
@@ -376,7 +420,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             _res.DrainReleaseQueue();
             var fb = _res.Target(target, _samples);
             fb.BindForDrawing();
-            _scene.Draw(world, camera, fb.Width, fb.Height, true);
+            _scene.Draw(world, camera, fb, true);
             fb.Resolve();
         }
         finally
@@ -420,6 +464,8 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         SDL_SetClipboardText(text ?? "");
     }
 
+    public string GetClipboardText() => SDL_HasClipboardText() ? SDL_GetClipboardText() ?? "" : "";
+
     public bool OpenExternal(string urlOrPath, out string error) => DesktopShell.Open(urlOrPath, out error);
 
     public void RequestQuit() => _quitRequested = true;
@@ -431,6 +477,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         if (title == _title || _window == null) return;
         _title = title;
         SDL_SetWindowTitle(_window, title);
+        X11Title.Set(_window, title);
     }
 
     public void Dispose()
@@ -439,7 +486,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         _disposed = true;
         MakeCurrent();
         _screen?.Dispose();
-        _ui.Dispose();
+        _uiRenderer?.Dispose();
         _scene.Dispose();
         SDL_StopTextInput(_window);
         SDL_GL_DestroyContext(_context);

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text;
 using SkiaSharp;
+using SkiaSharp.HarfBuzz;
 
 namespace Brickora.Platform.Desktop;
 
@@ -13,8 +16,10 @@ public sealed class TextBitmap
 }
 
 /// <summary>
-/// Measures and rasterises UI text with a TrueType sans font found through the system font manager.
-/// Works without a window.
+/// Measures and rasterises UI text with a TrueType sans font found through the system font manager. A character
+/// the font lacks is drawn with a system font that has it (the font manager finds one), so names in any script
+/// show; runs of scripts that join or reorder (Arabic, Hebrew, Indic, ...) are shaped, and a line whose first
+/// strong character is right-to-left is laid out right to left. Works without a window.
 /// </summary>
 public static class SkiaText
 {
@@ -62,28 +67,161 @@ public static class SkiaText
         }
     }
 
-    private static readonly Dictionary<(float size, bool bold), SKFont> Fonts = new();
+    private static readonly Dictionary<(SKTypeface face, float size, bool bold), SKFont> Fonts = new();
 
-    /// <summary>A shared font object per size and weight; callers hold <see cref="Lock"/> while using it.</summary>
-    private static SKFont Font(float size, bool bold)
+    /// <summary>A shared font object per face, size and weight; callers hold <see cref="Lock"/> while using it.</summary>
+    private static SKFont Font(float size, bool bold) => Font(null, size, bold);
+
+    private static SKFont Font(SKTypeface face, float size, bool bold)
     {
         EnsureFonts();
         size = Math.Max(1f, size);
-        if (Fonts.TryGetValue((size, bold), out var font)) return font;
+        var primary = bold ? _bold : _regular;
+        face ??= primary;
+        if (Fonts.TryGetValue((face, size, bold), out var font)) return font;
         if (Fonts.Count >= 64)
         {
             foreach (var f in Fonts.Values) f.Dispose();
             Fonts.Clear();
+            Widths.Clear();
         }
-        font = new SKFont(bold ? _bold : _regular, size)
+        font = new SKFont(face, size)
         {
             Edging = SKFontEdging.Antialias,
             Hinting = SKFontHinting.Slight,
             Subpixel = true,
-            Embolden = bold && _boldIsSynthetic,
+            Embolden = bold && (face == primary ? _boldIsSynthetic : face.FontWeight < 600),
         };
-        Fonts[(size, bold)] = font;
+        Fonts[(face, size, bold)] = font;
         return font;
+    }
+
+    // ---- runs: pieces of a line drawn with one face, in one direction ----
+
+    private readonly struct Run
+    {
+        public readonly string Text;
+        public readonly SKTypeface Face;
+        public readonly bool Shaped;
+        public Run(string text, SKTypeface face, bool shaped) { Text = text; Face = face; Shaped = shaped; }
+    }
+
+    private static readonly Dictionary<int, SKTypeface> FallbackFaces = new();
+    private static readonly Dictionary<SKTypeface, SKShaper> Shapers = new();
+    private static readonly Dictionary<(string text, float size, bool bold), float> Widths = new();
+
+    /// <summary>The face that draws a character: the UI font when it has the glyph, else a system font that does.</summary>
+    private static SKTypeface FaceFor(int codepoint, SKTypeface primary)
+    {
+        if (primary.ContainsGlyph(codepoint)) return primary;
+        if (FallbackFaces.TryGetValue(codepoint, out var face)) return face ?? primary;
+        face = SKFontManager.Default.MatchCharacter(primary.FamilyName, primary.FontStyle, null, codepoint);
+        if (face != null && !face.ContainsGlyph(codepoint)) { face.Dispose(); face = null; }
+        if (FallbackFaces.Count > 4096) FallbackFaces.Clear();
+        FallbackFaces[codepoint] = face;
+        return face ?? primary;
+    }
+
+    /// <summary>Right-to-left scripts (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms).</summary>
+    private static bool IsRtl(int c) => c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
+
+    /// <summary>Scripts whose letters join, combine or reorder, so they need shaping.</summary>
+    private static bool NeedsShaping(int c) => IsRtl(c) || c is >= 0x0900 and <= 0x109F or >= 0x1780 and <= 0x17FF or >= 0xA980 and <= 0xAADF;
+
+    /// <summary>0 neutral (spaces, punctuation, marks), 1 left-to-right letter or digit, 2 right-to-left letter.</summary>
+    private static int Strength(Rune r)
+    {
+        if (IsRtl(r.Value) && Rune.IsLetter(r)) return 2;
+        if (Rune.IsLetterOrDigit(r)) return 1;
+        return 0;
+    }
+
+    /// <summary>The runs of one line in drawing order, left to right.</summary>
+    private static List<Run> Runs(string line, bool bold)
+    {
+        var primary = bold ? _bold : _regular;
+        var runs = new List<Run>();
+        var sb = new StringBuilder();
+        SKTypeface face = null;
+        int dir = 0, baseDir = 0;
+        bool shaped = false;
+        foreach (var r in line.EnumerateRunes())
+        {
+            var cat = Rune.GetUnicodeCategory(r);
+            bool attached = cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark
+                                or UnicodeCategory.Format || r.Value is >= 0xFE00 and <= 0xFE0F;
+            int strength = Strength(r);
+            if (baseDir == 0 && strength != 0) baseDir = strength;
+            var f = attached && face != null ? face : FaceFor(r.Value, primary);
+            // A new run where the face or the direction of letters changes; neutrals and marks go with the run.
+            bool split = sb.Length > 0 && !attached && (f != face || strength != 0 && dir != 0 && strength != dir);
+            if (split)
+            {
+                runs.Add(new Run(sb.ToString(), face, shaped));
+                sb.Clear();
+                dir = 0;
+                shaped = false;
+            }
+            if (sb.Length == 0 || !attached) face = f;
+            if (strength != 0) dir = strength;
+            shaped |= NeedsShaping(r.Value) || face != primary && !attached && Rune.IsLetter(r) && r.Value >= 0x0300;
+            sb.Append(r.ToString());
+        }
+        if (sb.Length > 0) runs.Add(new Run(sb.ToString(), face, shaped));
+        if (baseDir == 2) runs.Reverse();
+        return runs;
+    }
+
+    private static SKShaper Shaper(SKTypeface face)
+    {
+        if (!Shapers.TryGetValue(face, out var shaper)) Shapers[face] = shaper = new SKShaper(face);
+        return shaper;
+    }
+
+    private static float RunWidth(in Run run, float size, bool bold)
+    {
+        var font = Font(run.Face, size, bold);
+        if (!run.Shaped) return font.MeasureText(run.Text);
+        return Shaper(run.Face).Shape(run.Text, font).Width;
+    }
+
+    /// <summary>Whether a line is plain text the UI font draws by itself (the common case, measured directly).</summary>
+    private static bool Plain(string line, bool bold)
+    {
+        var primary = bold ? _bold : _regular;
+        foreach (char c in line)
+        {
+            if (c < 0x80) continue;
+            if (char.IsSurrogate(c) || NeedsShaping(c) || !primary.ContainsGlyph(c)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Width of one line at a size; callers hold <see cref="Lock"/>.</summary>
+    private static float LineWidth(string line, float size, bool bold)
+    {
+        if (line.Length == 0) return 0;
+        EnsureFonts();
+        if (Plain(line, bold)) return Font(size, bold).MeasureText(line);
+        var key = (line, Math.Max(1f, size), bold);
+        if (Widths.TryGetValue(key, out var w)) return w;
+        w = 0;
+        foreach (var run in Runs(line, bold)) w += RunWidth(run, size, bold);
+        if (Widths.Count > 2048) Widths.Clear();
+        return Widths[key] = w;
+    }
+
+    /// <summary>Draws one line with its left edge at <paramref name="x"/> and its baseline at <paramref name="y"/>.</summary>
+    private static void DrawLine(SKCanvas canvas, string line, float x, float y, float size, bool bold, SKPaint paint)
+    {
+        if (Plain(line, bold)) { canvas.DrawText(line, x, y, SKTextAlign.Left, Font(size, bold), paint); return; }
+        foreach (var run in Runs(line, bold))
+        {
+            var font = Font(run.Face, size, bold);
+            if (run.Shaped) canvas.DrawShapedText(Shaper(run.Face), run.Text, x, y, font, paint);
+            else canvas.DrawText(run.Text, x, y, SKTextAlign.Left, font, paint);
+            x += RunWidth(run, size, bold);
+        }
     }
 
     private static string[] Lines(string text) => (text ?? "").Replace("\r\n", "\n").Split('\n');
@@ -96,7 +234,7 @@ public static class SkiaText
         {
             var font = Font(size, bold);
             float w = 0;
-            foreach (var line in lines) w = MathF.Max(w, font.MeasureText(line));
+            foreach (var line in lines) w = MathF.Max(w, LineWidth(line, size, bold));
             return new Vec2(w, lines.Length * font.Spacing);
         }
     }
@@ -114,15 +252,15 @@ public static class SkiaText
     public static TextBitmap Rasterize(string text, float size, bool bold, TextAlign align, int maxSide = 8192)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        lock (Lock) return RasterizeLocked(Font(size, bold), text, align, maxSide);
+        lock (Lock) return RasterizeLocked(Font(size, bold), size, bold, text, align, maxSide);
     }
 
-    private static TextBitmap RasterizeLocked(SKFont font, string text, TextAlign align, int maxSide)
+    private static TextBitmap RasterizeLocked(SKFont font, float size, bool bold, string text, TextAlign align, int maxSide)
     {
         var lines = Lines(text);
         var widths = new float[lines.Length];
         float maxW = 0;
-        for (int i = 0; i < lines.Length; i++) { widths[i] = font.MeasureText(lines[i]); maxW = MathF.Max(maxW, widths[i]); }
+        for (int i = 0; i < lines.Length; i++) { widths[i] = LineWidth(lines[i], size, bold); maxW = MathF.Max(maxW, widths[i]); }
         if (maxW <= 0) return null;
         const int pad = 2;
         float spacing = font.Spacing;
@@ -148,7 +286,7 @@ public static class SkiaText
                         TextAlign.Right => pad + (maxW - widths[i]),
                         _ => pad,
                     };
-                    canvas.DrawText(lines[i], x, i * spacing + ascent, SKTextAlign.Left, font, paint);
+                    DrawLine(canvas, lines[i], x, i * spacing + ascent, size, bold, paint);
                 }
                 canvas.Flush();
             }

@@ -26,7 +26,7 @@ public static class Program
         }
         var log = new DevLog(Path.Combine(dataDir, "brickora.log"));
         if (cl.Render) return RenderCommand.Run(cl, dataDir, log);
-        if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut);
+        if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut, cl.ExportOneShell);
         return RunEditor(cl, dataDir, log);
     }
 

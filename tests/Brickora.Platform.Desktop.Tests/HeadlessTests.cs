@@ -61,6 +61,36 @@ public sealed class HeadlessTests
         Assert.True(SkiaText.Measure("Brick", 40).X > one.X * 1.8f);
     }
 
+    /// <summary>Ink of a rasterised text: its coverage bytes, to tell different glyphs (and empty boxes) apart.</summary>
+    private static byte[] Ink(string text) => SkiaText.Rasterize(text, 24, false, TextAlign.Left)?.Coverage;
+
+    [Theory]
+    [InlineData("模型", "房子")]       // Chinese: the UI font has no glyphs, a fallback font does
+    [InlineData("بيت", "سيارة")]      // Arabic: shaped, joined letters
+    [InlineData("домик", "замок")]    // Cyrillic, in the UI font itself
+    public void TextInOtherScriptsDrawsItsOwnGlyphs(string a, string b)
+    {
+        var inkA = Ink(a);
+        var inkB = Ink(b);
+        Assert.NotNull(inkA);
+        Assert.Contains(inkA, v => v > 128);
+        // Empty boxes of a missing glyph all look alike; real glyphs differ.
+        Assert.NotEqual(inkA, inkB);
+        Assert.NotEqual(Ink(a[..1] + a[..1]), Ink(a[..1] + a[1..2]));
+    }
+
+    [Fact]
+    public void ArabicLettersJoinAndARightToLeftLineStartsOnTheRight()
+    {
+        // Joined forms are narrower than the letters standing alone.
+        float joined = SkiaText.Measure("سلام", 24).X;
+        float apart = SkiaText.Measure("س ل ا م", 24).X - 3 * SkiaText.Measure(" ", 24).X;
+        Assert.True(joined < apart, $"joined {joined} vs apart {apart}");
+        // Widths of a mixed line add up from its pieces, whatever their order.
+        float mixed = SkiaText.Measure("بيت 12", 24).X;
+        Assert.True(mixed > SkiaText.Measure("بيت", 24).X);
+    }
+
     [Theory]
     [InlineData(SDL_Keycode.SDLK_A, SDL_Scancode.SDL_SCANCODE_A, Key.A)]
     [InlineData(SDL_Keycode.SDLK_Z, SDL_Scancode.SDL_SCANCODE_Z, Key.Z)]

@@ -67,7 +67,7 @@ public static class DatabaseEndpoints
         var ct = http.RequestAborted;
         var caller = Access.CallerId(http.User);
         var headers = http.Request.GetTypedHeaders();
-        bool createOnly = headers.IfNoneMatch.Any(t => t == EntityTagHeaderValue.Any);
+        bool createOnly = headers.IfNoneMatch.Any(t => t.Tag.Equals("*", StringComparison.Ordinal));
         var ifMatch = headers.IfMatch;
         if (!createOnly && ifMatch.Count == 0)
             return Results.Problem("A write names the value it replaces (If-Match) or asks for a new entry (If-None-Match: *).", statusCode: StatusCodes.Status428PreconditionRequired);
@@ -98,7 +98,7 @@ public static class DatabaseEndpoints
 
         if (existing is null) return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
         var current = EntryValue.ETagOf(existing);
-        if (!ifMatch.Any(t => t == EntityTagHeaderValue.Any || t.Tag.Equals(current, StringComparison.Ordinal)))
+        if (!ifMatch.Any(t => t.Tag.Equals("*", StringComparison.Ordinal) || (!t.IsWeak && t.Tag.Equals(current, StringComparison.Ordinal))))
             return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
         if (!EntryValue.TryApplyChange(doc.RootElement, existing, caller, out var why)) return Bodies.Refused(why);
         existing.Version++;

@@ -92,13 +92,13 @@ public sealed class Input
     /// The UI took the mouse this frame: it is over a control, or its press began on one. Scene tools leave such
     /// presses, moves, releases and wheel turns alone.
     /// </summary>
-    public bool pointerHandled => _pointerHandled;
+    public bool PointerHandled => _pointerHandled;
 
     /// <summary>The UI took this touch this frame.</summary>
     public bool IsTouchHandled(int fingerId) => _handledTouches.Contains(fingerId);
 
     /// <summary>The UI took at least one of this frame's touches.</summary>
-    public bool anyTouchHandled => _handledTouches.Count > 0;
+    public bool AnyTouchHandled => _handledTouches.Count > 0;
 
     /// <summary>The UI marks the mouse (pointer id -1) or a touch as taken for this frame.</summary>
     public void MarkHandled(int pointerId)
@@ -108,6 +108,20 @@ public sealed class Input
     }
 
     public void Push(InputEvent e) => _queue.Enqueue(e);
+
+    /// <summary>Events wait for the next frame.</summary>
+    public bool HasPending => !_queue.IsEmpty || _deferred.Count > 0;
+
+    /// <summary>Events other than pointer moves wait for the next frame (a move alone may change nothing on screen).</summary>
+    internal bool HasPendingBesidesMoves
+    {
+        get
+        {
+            foreach (var e in _deferred) if (e.Kind != InputEventKind.PointerMove) return true;
+            foreach (var e in _queue) if (e.Kind != InputEventKind.PointerMove) return true;
+            return false;
+        }
+    }
 
     internal void BeginFrame()
     {

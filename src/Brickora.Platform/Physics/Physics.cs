@@ -20,6 +20,36 @@ public sealed class Physics
 
     internal Physics(World world) { _world = world; }
 
+    private readonly List<(Bounds bounds, int layer)> _changedRegions = new();
+    private bool _trackChanges;
+
+    /// <summary>
+    /// Records where colliders appear, move, change or vanish (their old and new bounds), for
+    /// <see cref="TakeChangedRegions"/>. Off until someone asks for it, so nothing piles up unread.
+    /// </summary>
+    public bool TrackChanges
+    {
+        get => _trackChanges;
+        set { _trackChanges = value; if (!value) _changedRegions.Clear(); }
+    }
+
+    /// <summary>Tells the index that the collider changed in a way it cannot see (what it stands for, not where).</summary>
+    public void MarkChanged(Collider c) => OnColliderChanged(c);
+
+    /// <summary>Moves the regions changed since the last call on the layers of the mask into the list.</summary>
+    public void TakeChangedRegions(List<Bounds> into, int layerMask = Layers.All)
+    {
+        Flush();
+        foreach (var (b, layer) in _changedRegions)
+            if ((layerMask & (1 << layer)) != 0) into.Add(b);
+        _changedRegions.Clear();
+    }
+
+    private void NoteRegion(Collider c, Bounds b)
+    {
+        if (_trackChanges && c.gameObject != null) _changedRegions.Add((b, c.gameObject.layer));
+    }
+
     internal void Register(Collider c)
     {
         c.Registered = true;
@@ -29,6 +59,7 @@ public sealed class Physics
 
     internal void Unregister(Collider c)
     {
+        if (c.InIndex) NoteRegion(c, c.CachedBounds);
         RemoveFromIndex(c);
         c.Registered = false;
         _dirty.Remove(c);
@@ -56,8 +87,9 @@ public sealed class Physics
         foreach (var c in _dirty)
         {
             c.Dirty = false;
+            if (c.InIndex) NoteRegion(c, c.CachedBounds);
             RemoveFromIndex(c);
-            if (c.IsQueryable) AddToIndex(c);
+            if (c.IsQueryable) { AddToIndex(c); NoteRegion(c, c.CachedBounds); }
         }
         _dirty.Clear();
     }
@@ -234,6 +266,10 @@ public sealed class Physics
         return result;
     }
 
+    /// <summary>Adds the colliders on the layers of the mask that overlap the axis-aligned box to the list.</summary>
+    public void OverlapBox(Vec3 center, Vec3 halfExtents, int layerMask, List<Collider> into) =>
+        Overlap(center, halfExtents, Quaternion.Identity, layerMask, into, null);
+
     /// <summary>Whether any collider on the mask overlaps the box and <paramref name="counts"/> says it counts; stops at the first.</summary>
     public bool OverlapBoxAny(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, Func<Collider, bool> counts)
     {
@@ -242,7 +278,7 @@ public sealed class Physics
     }
 
     /// <summary>Collects overlapping colliders; with <paramref name="stop"/>, returns true at the first one it accepts.</summary>
-    private bool Overlap(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, List<Collider> result, Func<Collider, bool> stop)
+    private bool Overlap(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, List<Collider> result, Func<Collider, bool>? stop)
     {
         Flush();
         var ax = Vector3.Transform(Vec3.UnitX, rotation);

@@ -42,9 +42,48 @@ public sealed class InstanceBuffer : GpuResource
 public sealed class InstancedMeshRenderer : Component
 {
     public bool enabled = true;
-    public Mesh mesh;
-    public Material sharedMaterial;
+    public Mesh? mesh;
+    public Material? sharedMaterial;
     public InstanceBuffer instances = new();
 
     public override void onDestroyed() => instances?.Destroy();
+}
+
+/// <summary>
+/// Draws one small mesh at every cell of a grid on its object's local x-z plane (columns along x, rows along z, one
+/// unit apart), in the material of another renderer, leaving out the cells marked hidden. The copies batch with
+/// every other copy of the same mesh, so a thousand grids cost one draw call. The mesh comes from a list of levels
+/// of detail, finest first: each level is used while one copy is at least that many pixels wide on screen.
+/// </summary>
+public sealed class GridMeshRenderer : Component
+{
+    public bool enabled = true;
+    /// <summary>Meshes from the finest down.</summary>
+    public Mesh[] levels = Array.Empty<Mesh>();
+    /// <summary>For each level, the smallest on-screen width in pixels (of <see cref="width"/>) it is drawn at.</summary>
+    public float[] levelMinPixels = Array.Empty<float>();
+    /// <summary>Width of one copy in world units, for choosing the level.</summary>
+    public float width = 1f;
+    /// <summary>The renderer whose material (colour, transparency) the copies are drawn in.</summary>
+    public MeshRenderer? materialFrom;
+    /// <summary>Local position of the copy in the first cell.</summary>
+    public Vec3 origin;
+    public int columns, rows;
+    /// <summary>Local scale of each copy.</summary>
+    public Vec3 scale = Vec3.One;
+    /// <summary>One bit per cell (index column × rows + row); null when no cell is hidden.</summary>
+    public ulong[]? hidden;
+
+    public int CellCount => Math.Max(0, columns) * Math.Max(0, rows);
+
+    public bool IsHidden(int cell) => hidden != null && cell >> 6 < hidden.Length && (hidden[cell >> 6] & (1UL << (cell & 63))) != 0;
+
+    /// <summary>The level for a copy that is this many pixels wide.</summary>
+    public int LevelFor(float pixels)
+    {
+        int n = Math.Min(levels.Length, levelMinPixels.Length);
+        for (int i = 0; i < n; i++)
+            if (pixels >= levelMinPixels[i]) return i;
+        return levels.Length - 1;
+    }
 }

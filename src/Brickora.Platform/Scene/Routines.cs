@@ -45,6 +45,28 @@ public sealed class RoutineScheduler
 
     public int Count => _waiting.Count + _endOfFrame.Count;
 
+    /// <summary>Routines resumed in the current frame so far (a routine that resumes usually changes what is shown).</summary>
+    internal int ResumedThisFrame { get; private set; }
+
+    /// <summary>
+    /// The world time at which the next routine wants to run: now (<see cref="World.Time"/>) when one waits for the
+    /// next frame or the end of a frame, the earliest wake-up of those waiting for seconds, or infinity when none runs.
+    /// </summary>
+    internal double NextDue()
+    {
+        double due = double.PositiveInfinity;
+        foreach (var h in _endOfFrame) if (!h.IsDone && OwnerAlive(h)) return _world.Time;
+        foreach (var h in _waiting)
+        {
+            if (h.IsDone || !OwnerAlive(h)) continue;
+            if (h.ReadyTime <= _world.Time) return _world.Time;
+            due = Math.Min(due, h.ReadyTime);
+        }
+        return due;
+    }
+
+    internal void BeginFrame() => ResumedThisFrame = 0;
+
     internal RoutineHandle Start(Component owner, IEnumerator routine)
     {
         var h = new RoutineHandle(this, owner, routine);
@@ -136,6 +158,7 @@ public sealed class RoutineScheduler
         {
             if (h.IsDone) continue;
             if (h.ReadyFrame > _world.FrameCount || _world.Time < h.ReadyTime - 1e-9) { _waiting.Add(h); continue; }
+            ResumedThisFrame++;
             Advance(h);
         }
     }
@@ -148,6 +171,7 @@ public sealed class RoutineScheduler
         foreach (var h in list)
         {
             if (h.IsDone) continue;
+            ResumedThisFrame++;
             Advance(h);
         }
     }

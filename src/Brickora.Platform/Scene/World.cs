@@ -26,8 +26,27 @@ public sealed class World
     public int FrameCount { get; private set; }
     /// <summary>Seconds since start, sampled at the start of every step.</summary>
     public double Time { get; private set; }
-    /// <summary>Duration of the last frame in seconds.</summary>
+    /// <summary>
+    /// Seconds the last frame moves animations on: its real duration, but at most <see cref="MaxDeltaTime"/>, so the
+    /// first frame after the editor rested does not jump.
+    /// </summary>
     public float DeltaTime { get; private set; }
+    /// <summary>Real duration of the last frame in seconds (including any rest before it).</summary>
+    public double FrameDuration { get; private set; }
+    public const float MaxDeltaTime = 0.1f;
+
+    /// <summary>Frames drawn so far; a frame in which nothing on screen changed is not drawn.</summary>
+    public int FramesDrawn { get; private set; }
+    /// <summary>Whether the last step drew its frame.</summary>
+    public bool FrameDrawn { get; private set; }
+    /// <summary>
+    /// How long the loop waits at most without any reason to step, so frame rules that poll still run: a second, or
+    /// longer for a scene so big that a step costs more than 2 % of that (at most <see cref="MaxHeartbeatSeconds"/>).
+    /// </summary>
+    public double HeartbeatSeconds => Math.Clamp(_stepCost * 50, 1.0, MaxHeartbeatSeconds);
+    public const double MaxHeartbeatSeconds = 10.0;
+    /// <summary>Processor seconds the last step took (measured, not from the world's clock).</summary>
+    private double _stepCost;
 
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _lateList = new();
@@ -37,9 +56,13 @@ public sealed class World
     private double _lastTime;
     private bool _loading;
     private readonly List<Component> _loadQueue = new();
+    private bool _frameRequested = true;
+    private double _wakeAt = double.PositiveInfinity;
+    private ulong _lastState, _drawnState;
+    private bool _stateChanged;
 
     /// <summary>UI roots drawn over the scene, if a UI toolkit is attached.</summary>
-    public IUiSystem Ui { get; set; }
+    public IUiSystem? Ui { get; set; }
 
     public World(IBackend backend, IClock clock, Settings settings, IDevLog log, string dataFolder)
     {
@@ -71,7 +94,7 @@ public sealed class World
     }
 
     /// <summary>Creates an object in the scene (under <paramref name="parent"/> or as a root).</summary>
-    public SceneObject CreateObject(string name, SceneObject parent = null)
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
         if (parent != null) { o.Parent = parent; parent.ChildList.Add(o); }
@@ -172,7 +195,7 @@ public sealed class World
             {
                 if (map.TryGetValue(v, out var nv)) f.SetValue(c, nv);
             }
-            else if (v is Array arr && IsRefElement(arr.GetType().GetElementType()))
+            else if (v is Array arr && IsRefElement(arr.GetType().GetElementType()!))
             {
                 var copy = (Array)arr.Clone();
                 for (int i = 0; i < copy.Length; i++)
@@ -185,7 +208,7 @@ public sealed class World
             else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
                 var elem = v.GetType().GetGenericArguments()[0];
-                var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType());
+                var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var e in list) nl.Add(e != null && IsRefElement(elem) && map.TryGetValue(e, out var ne) ? ne : e);
                 f.SetValue(c, nl);
             }
@@ -237,7 +260,7 @@ public sealed class World
     /// <summary>Number of objects carrying the tag, active or not (cheap).</summary>
     public int FindWithTagCount(string tag) => Tags.CountAll(tag);
 
-    public T FindComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         foreach (var r in RootList)
         {
@@ -313,16 +336,48 @@ public sealed class World
 
     // ---- frame ----
 
+    /// <summary>Asks for the next frame to run and be drawn (an animation that changes what the frame's fingerprint does not see).</summary>
+    public void RequestFrame() => _frameRequested = true;
+
+    /// <summary>Asks for a frame no later than the given world time (<see cref="Time"/>), for a rule that is due then.</summary>
+    public void WakeAt(double time)
+    {
+        if (time < _wakeAt) _wakeAt = time;
+    }
+
+    /// <summary>
+    /// Seconds from now until the next frame is due: 0 when one is due at once (input waiting, a running routine, an
+    /// animation, a change still settling), the time to the next timed wake-up, and at most
+    /// <see cref="HeartbeatSeconds"/>. The frame loop waits for window events that long.
+    /// </summary>
+    public double SecondsUntilNextFrame()
+    {
+        if (_frameRequested || _stateChanged || Input.HasPending || Input.pointerHeld || Input.touchCount > 0 || Dispatcher.HasPending)
+            return 0;
+        double due = Math.Min(Routines.NextDue(), _wakeAt);
+        due = Math.Min(due, Time + HeartbeatSeconds);
+        double sinceStep = Math.Max(0, Clock.Now - _lastTime);
+        return Math.Max(0, due - Time - sinceStep);
+    }
+
     /// <summary>Runs one frame. The duration comes from the clock.</summary>
     public void Step()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = Clock.Now;
-        DeltaTime = (float)Math.Max(0, now - _lastTime);
+        FrameDuration = Math.Max(0, now - _lastTime);
+        DeltaTime = (float)Math.Min(FrameDuration, MaxDeltaTime);
         _lastTime = now;
-        Time += DeltaTime;
+        Time += FrameDuration;
         FrameCount++;
+        if (_wakeAt <= Time) _wakeAt = double.PositiveInfinity;
+        // A step after a change runs (an animation may go on) but draws only what changed.
+        bool requested = _frameRequested;
+        _frameRequested = false;
 
+        bool hadInput = Input.HasPendingBesidesMoves;
         Input.BeginFrame();
+        Routines.BeginFrame();
         Ui?.ProcessInput(this);
 
         if (_startList.Count > 0)
@@ -340,11 +395,29 @@ public sealed class World
         RunList(_frameList, static c => c.onFrame());
         Routines.RunFrame();
         RunList(_lateList, static c => c.onLateFrame());
-        Dispatcher.RunPending();
+        int dispatched = Dispatcher.RunPending();
         Ui?.Layout(this);
-        Backend.RenderFrame(this);
+
+        // Draw only what changed: input, a routine, work from the background, a request, or a new picture.
+        ulong state = VisibleState.Of(this);
+        _stateChanged = state != _lastState;
+        _lastState = state;
+        bool draw = requested || hadInput || Routines.ResumedThisFrame > 0 || dispatched > 0 || state != _drawnState;
+        FrameDrawn = draw;
+        if (draw)
+        {
+            Backend.RenderFrame(this);
+            _drawnState = state;
+            FramesDrawn++;
+        }
+
+        int resumed = Routines.ResumedThisFrame;
         Routines.RunEndOfFrame();
+        int destroying = _destroyQueue.Count;
         FlushDestroyed();
+        // What happens after drawing shows in the next frame.
+        if (Routines.ResumedThisFrame > resumed || destroying > 0) _frameRequested = true;
+        _stepCost = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
     private void RunList(List<Component> list, Action<Component> call)

@@ -45,11 +45,24 @@ public sealed class Stopwatch
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _queue = new();
-    public void Post(Action a) { if (a != null) _queue.Enqueue(a); }
 
-    internal void RunPending()
+    /// <summary>Called (on the posting thread) after each post, so a resting frame loop wakes up.</summary>
+    public Action? Posted;
+
+    public void Post(Action a)
     {
-        int n = _queue.Count;
-        while (n-- > 0 && _queue.TryDequeue(out var a)) a();
+        if (a == null) return;
+        _queue.Enqueue(a);
+        Posted?.Invoke();
+    }
+
+    public bool HasPending => !_queue.IsEmpty;
+
+    /// <summary>Runs the actions posted so far; returns how many ran.</summary>
+    internal int RunPending()
+    {
+        int n = _queue.Count, ran = 0;
+        while (n-- > 0 && _queue.TryDequeue(out var a)) { a(); ran++; }
+        return ran;
     }
 }

@@ -65,9 +65,14 @@ public sealed class Label : Graphic
     public float wrapWidth;
     /// <summary>Multiplier of the font's line height.</summary>
     public float lineSpacing = 1f;
+    /// <summary>When positive, at most this many lines are shown; the last one shown ends with an ellipsis if text was left out.</summary>
+    public int maxLines;
 
-    private string _cacheText;
+    public const string Ellipsis = "\u2026";
+
+    private string? _cacheText;
     private float _cachePx, _cacheWidth;
+    private int _cacheMaxLines;
     private List<string> _cacheLines = new();
 
     public Label() { raycastTarget = false; }
@@ -83,6 +88,14 @@ public sealed class Label : Graphic
         float w = 0;
         foreach (var l in lines) w = MathF.Max(w, Measure(l, px));
         return new Vec2(w, lines.Count * LineHeight(px)) / s;
+    }
+
+    /// <summary>The lines as drawn at the last layout (broken and cut short as they show).</summary>
+    public IReadOnlyList<string> ShownLines()
+    {
+        float s = rectTransform?.scaleFactor ?? 1f;
+        float width = wrapWidth > 0 ? wrapWidth * s : wrap ? rectTransform?.screenRect.width ?? 0 : 0;
+        return Lines(fontSize * s, width);
     }
 
     /// <summary>Width of a piece of text at this label's font size, UI units.</summary>
@@ -130,7 +143,7 @@ public sealed class Label : Graphic
     /// <summary>The lines shown at a font size in pixels, broken to fit <paramref name="maxWidth"/> pixels when positive.</summary>
     internal List<string> Lines(float px, float maxWidth)
     {
-        if (_cacheText == text && _cachePx == px && _cacheWidth == maxWidth) return _cacheLines;
+        if (_cacheText == text && _cachePx == px && _cacheWidth == maxWidth && _cacheMaxLines == maxLines) return _cacheLines;
         var lines = new List<string>();
         foreach (var raw in (text ?? "").Split('\n'))
         {
@@ -153,15 +166,32 @@ public sealed class Label : Graphic
             }
             lines.Add(line);
         }
-        _cacheText = text; _cachePx = px; _cacheWidth = maxWidth; _cacheLines = lines;
+        if (maxLines > 0 && lines.Count > maxLines)
+        {
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            lines[^1] = WithEllipsis(lines[^1], px, maxWidth);
+        }
+        _cacheText = text; _cachePx = px; _cacheWidth = maxWidth; _cacheMaxLines = maxLines; _cacheLines = lines;
         return lines;
+    }
+
+    /// <summary>The line cut short so that it and an ellipsis fit <paramref name="maxWidth"/> (pixels; no limit when not positive).</summary>
+    private string WithEllipsis(string line, float px, float maxWidth)
+    {
+        string cut = line.TrimEnd();
+        while (cut.Length > 0 && maxWidth > 0 && Measure(cut + Ellipsis, px) > maxWidth)
+        {
+            int n = cut.Length > 1 && char.IsSurrogatePair(cut[^2], cut[^1]) ? 2 : 1;
+            cut = cut[..^n].TrimEnd();
+        }
+        return cut + Ellipsis;
     }
 }
 
 /// <summary>Shows a picture, tinted by <see cref="Graphic.color"/>.</summary>
 public sealed class ImageView : Graphic
 {
-    public Image texture;
+    public Image? texture;
     /// <summary>Part of the picture shown, in 0..1 from the bottom-left.</summary>
     public Rect uvRect = new(0, 0, 1, 1);
     /// <summary>Fits the picture inside the rectangle keeping its proportions, centred.</summary>

@@ -3,12 +3,14 @@ namespace Brickora.Platform;
 /// <summary>Colours and sizes the factory gives new elements.</summary>
 public sealed class UiStyle
 {
-    public Rgba panelColor = new(0.16f, 0.17f, 0.19f, 0.96f);
+    public Rgba panelColor = new(0.16f, 0.17f, 0.19f, 1f);
     public Rgba buttonColor = new(0.27f, 0.29f, 0.33f, 1f);
     public Rgba fieldColor = new(0.10f, 0.11f, 0.12f, 1f);
     public Rgba accentColor = new(0.25f, 0.55f, 0.95f, 1f);
     public Rgba textColor = new(0.93f, 0.94f, 0.96f, 1f);
     public Rgba mutedTextColor = new(0.55f, 0.57f, 0.61f, 1f);
+    /// <summary>Behind selected text.</summary>
+    public Rgba selectionColor = new(0.25f, 0.5f, 0.9f, 0.75f);
     public Rgba outlineColor = new(0f, 0f, 0f, 0.5f);
     public float fontSize = 16;
     public float cornerRadius = 4;
@@ -69,7 +71,7 @@ public static class UiFactory
         return l;
     }
 
-    public static ImageView Image(SceneObject parent, Image texture, string name = "Image")
+    public static ImageView Image(SceneObject parent, Image? texture, string name = "Image")
     {
         var v = Element(parent, name).gameObject.AddComponent<ImageView>();
         v.texture = texture;
@@ -77,7 +79,7 @@ public static class UiFactory
     }
 
     /// <summary>A rounded button with a centred caption (<see cref="Button.label"/>).</summary>
-    public static Button Button(SceneObject parent, string text, Action onClick = null, string name = "Button")
+    public static Button Button(SceneObject parent, string text, Action? onClick = null, string name = "Button")
     {
         var rt = Element(parent, name);
         rt.sizeDelta = new Vec2(160, 36);
@@ -95,7 +97,7 @@ public static class UiFactory
     }
 
     /// <summary>A check box with a caption; pass a group for radio buttons.</summary>
-    public static Toggle Toggle(SceneObject parent, string text, bool isOn = false, ToggleGroup group = null, string name = "Toggle")
+    public static Toggle Toggle(SceneObject parent, string text, bool isOn = false, ToggleGroup? group = null, string name = "Toggle")
     {
         var rt = Element(parent, name);
         rt.sizeDelta = new Vec2(160, 28);
@@ -133,12 +135,16 @@ public static class UiFactory
         d.targetGraphic = bg;
         d.colors = Style.controlColors;
         d.fontSize = Style.fontSize;
-        d.listColor = Style.panelColor.WithAlpha(0.98f);
+        d.listColor = Style.panelColor.WithAlpha(1f);
         d.itemColor = Style.panelColor.WithAlpha(1f);
         d.chosenItemColor = Style.accentColor;
         d.itemTextColor = Style.textColor;
         d.captionLabel = Label(o, "", 0, TextAlign.Left, "Caption");
-        d.captionLabel.rectTransform.Stretch(10, 10, 0, 0);
+        d.captionLabel.rectTransform.Stretch(10, 30, 0, 0);
+        // The arrow says that a list opens here.
+        var arrow = Label(o, "\u25BE", 0, TextAlign.Center, "Arrow");
+        arrow.color = Style.mutedTextColor;
+        arrow.rectTransform.Place(UiAnchor.Right, new Vec2(-6, 0), new Vec2(20, 24));
         if (options != null) d.options.AddRange(options);
         d.value = value;
         return d;
@@ -164,6 +170,13 @@ public static class UiFactory
         ph.color = Style.mutedTextColor;
         ph.rectTransform.Stretch();
         f.placeholder = ph;
+        var highlight = Panel(area, Style.selectionColor, "Selection");
+        highlight.raycastTarget = false;
+        var hr = highlight.rectTransform;
+        hr.anchorMin = new Vec2(0, 0); hr.anchorMax = new Vec2(0, 1); hr.pivot = new Vec2(0, 0.5f);
+        hr.sizeDelta = new Vec2(0, -6);
+        highlight.enabled = false;
+        f.selectionHighlight = highlight;
         f.textComponent = Label(area, "", 0, TextAlign.Left, "Text");
         f.textComponent.rectTransform.Stretch();
         var caret = Panel(area, Style.textColor, "Caret");

@@ -4,9 +4,12 @@ using Brickora.Platform;
 namespace Brickora.Blocks;
 
 /// <summary>
-/// A block: a box of whole grid units with a colour and a shape, drawn as one combined mesh of its body and one
-/// stud per top cell. Its "Shape" child carries the body collider; "Cylinder" the stud model; "Mesh" the drawing.
-/// Temporary copies (transparent, slightly enlarged) show a selected block.
+/// A block: a box of whole grid units with a colour and a shape, drawn as its body and one stud per top cell. Its
+/// "Shape" child carries the body collider; "Cylinder" the stud model; "Mesh" draws the body (a mesh shared by every
+/// block, placed and scaled to the box), and the block's <see cref="GridMeshRenderer"/> draws the studs as copies of
+/// one stud mesh, so geometry never grows with the block's size. Faces that lie against opaque cubes and studs
+/// buried in one are left out (<see cref="SetHiddenParts"/>). Temporary copies (transparent, slightly enlarged)
+/// show a selected block.
 /// </summary>
 public sealed class Block : Component
 {
@@ -21,18 +24,23 @@ public sealed class Block : Component
     public Material m_MaterialTransparent;
     public float m_TransparentAlpha = 0.5f;
     public bool m_Temp;
-    /// <summary>The combined mesh shown; shared by every block with the same size, shape and look (see <see cref="CombinedMeshes"/>).</summary>
+    /// <summary>The body mesh shown: shared by every block of its shape with the same faces left out.</summary>
     public Mesh m_CombineMesh;
+    /// <summary>The box faces left out because neighbours cover them (<see cref="BlockMeshes.FacePosX"/> ...).</summary>
+    public int m_HiddenFaces;
 
     private SceneObject _shape, _cylinder, _mesh;
+    private GridMeshRenderer _studs;
 
     private SceneObject Shape => _shape ??= gameObject.Find("Shape");
     private SceneObject Stud => _cylinder ??= gameObject.Find("Cylinder");
     private SceneObject MeshChild => _mesh ??= gameObject.Find("Mesh");
+    /// <summary>The renderer of the studs.</summary>
+    public GridMeshRenderer Studs => _studs ??= GetComponent<GridMeshRenderer>() ?? gameObject.AddComponent<GridMeshRenderer>();
 
-    protected override void onCloned(Component source) { _shape = _cylinder = _mesh = null; m_CombineMesh = null; }
+    protected override void onCloned(Component source) { _shape = _cylinder = _mesh = null; _studs = null; m_CombineMesh = null; }
 
-    /// <summary>Releases the block's own material. The combined mesh is shared with the other blocks of its build.</summary>
+    /// <summary>Releases the block's own material. The meshes are shared with the other blocks.</summary>
     public override void onDestroyed()
     {
         var r = MeshChild?.GetComponent<MeshRenderer>();
@@ -69,15 +77,14 @@ public sealed class Block : Component
             if (collider != null) collider.size = new Vec3(1, 2, 1);
         }
 
-        var shapeScale = shape.transform.localScale;
-        var studMesh = Stud.GetComponent<MeshFilter>().mesh;
-        var studPos = Stud.transform.localPosition;
-        var studScale = Stud.transform.localScale + (temp ? new Vec3(0.2f) : Vec3.Zero);
-        var key = new CombinedMeshes.Key(body, studMesh, studPos, studScale, size, shapeScale, temp);
-        (m_CombineMesh, CombinedInstanceCount) = CombinedMeshes.Get(key, () => BuildCombined(key));
+        // A rebuilt block starts whole; the neighbour pass takes out what is covered again.
+        m_HiddenFaces = 0;
+        PlaceBody(body, size, type, temp, 0);
+        PlaceStuds(size, temp);
+        // Shape, colour and size decide what this block hides of its neighbours.
+        if (collider != null) World.Physics.MarkChanged(collider);
 
         var meshChild = MeshChild;
-        meshChild.GetComponent<MeshFilter>().mesh = m_CombineMesh;
         var renderer = meshChild.GetComponent<MeshRenderer>();
         if (temp)
         {
@@ -85,31 +92,85 @@ public sealed class Block : Component
             renderer.sharedMaterial = m_MaterialTransparent;
         }
         renderer.material.color = new Rgba(color.r, color.g, color.b, a);
+        Studs.materialFrom = renderer;
+    }
+
+    /// <summary>The body mesh without the hidden faces, placed just inside the box (0.2 larger for a temporary copy).</summary>
+    private void PlaceBody(Mesh body, Vec3 size, int type, bool temp, int hidden)
+    {
+        var t = MeshChild.transform;
+        if (temp)
+        {
+            var shapeScale = type == TYPE_CYLINDER ? new Vec3(size.X, size.Y * 0.5f, size.Z) : size;
+            t.localPosition = Vec3.Zero;
+            t.localScale = shapeScale + new Vec3(0.2f);
+        }
+        else
+        {
+            var (center, scale) = BodyPlacement(size, type == TYPE_CYLINDER, hidden);
+            t.localPosition = center;
+            t.localScale = scale;
+        }
+        t.localEulerAngles = Vec3.Zero;
+        m_CombineMesh = BlockMeshes.Without(body, hidden);
+        MeshChild.GetComponent<MeshFilter>().mesh = m_CombineMesh;
     }
 
     /// <summary>
-    /// Builds the combined mesh of a block: the body scaled to the box (just inside it, or 0.2 larger for a
-    /// temporary copy) and one stud per top cell, merged into one mesh. Returns the mesh and how many parts it has.
+    /// Where the body of a block of this size sits in the block: just inside the box (0.001 from each face), except on
+    /// the faces left out because a neighbour covers them, where it reaches the box so that no seam opens between
+    /// touching blocks. Returns the local centre and scale of the body mesh.
     /// </summary>
-    public static (Mesh mesh, int instances) BuildCombined(CombinedMeshes.Key key)
+    public static (Vec3 center, Vec3 scale) BodyPlacement(Vec3 size, bool cylinder, int hidden)
     {
-        float sx = key.size.X, sy = key.size.Y, sz = key.size.Z;
-        var studCount = (int)MathF.Floor(sx * sz);
-        var instances = new List<Mesh.Instance>(studCount + 1);
-        var bodyScale = key.temp ? key.shapeScale + new Vec3(0.2f) : key.shapeScale - new Vec3(0.002f);
-        instances.Add(new Mesh.Instance(key.body, Matrix4x4.CreateScale(bodyScale)));
-        var studScaleMatrix = Matrix4x4.CreateScale(key.studScale);
-        for (int i = 0; i < sx; i++)
-            for (int j = 0; j < sy; j++)
-                for (int k = 0; k < sz; k++)
-                {
-                    if (j + 1 < sy) continue; // studs only on the top layer
-                    var p = new Vec3(i + 0.5f - sx / 2f, j + 0.5f - sy / 2f, k + 0.5f - sz / 2f) + key.studPosition;
-                    instances.Add(new Mesh.Instance(key.stud, studScaleMatrix * Matrix4x4.CreateTranslation(p)));
-                }
-        var mesh = new Mesh { Name = "Combined" };
-        mesh.Combine(instances);
-        return (mesh, instances.Count);
+        const float inset = 0.001f;
+        float In(int face) => (hidden & face) != 0 ? 0f : inset;
+        var lo = -size / 2 + new Vec3(In(BlockMeshes.FaceNegX), In(BlockMeshes.FaceNegY), In(BlockMeshes.FaceNegZ));
+        var hi = size / 2 - new Vec3(In(BlockMeshes.FacePosX), In(BlockMeshes.FacePosY), In(BlockMeshes.FacePosZ));
+        var scale = hi - lo;
+        if (cylinder) scale.Y *= 0.5f; // the cylinder mesh is two units high
+        return ((lo + hi) / 2, scale);
+    }
+
+    /// <summary>One stud per top cell: the stud model copied on a grid over the top face.</summary>
+    private void PlaceStuds(Vec3 size, bool temp)
+    {
+        var grid = Studs;
+        var stud = Stud;
+        var studMesh = stud.GetComponent<MeshFilter>().mesh;
+        if (studMesh == BlockMeshes.StudLevels[0]) { grid.levels = BlockMeshes.StudLevels; grid.levelMinPixels = BlockMeshes.StudLevelMinPixels; }
+        else { grid.levels = studMesh != null ? new[] { studMesh } : Array.Empty<Mesh>(); grid.levelMinPixels = Array.Empty<float>(); }
+        int columns = StudCount(size.X), layers = StudCount(size.Y), rows = StudCount(size.Z);
+        grid.columns = layers > 0 ? columns : 0;
+        grid.rows = layers > 0 ? rows : 0;
+        // The top layer's cells, as the stud loop of the block numbers them (i over x, k over z).
+        grid.origin = new Vec3(0.5f - size.X / 2, layers - 0.5f - size.Y / 2, 0.5f - size.Z / 2) + stud.transform.localPosition;
+        grid.scale = stud.transform.localScale + (temp ? new Vec3(0.2f) : Vec3.Zero);
+        grid.width = grid.scale.X;
+        grid.hidden = null;
+        grid.enabled = true;
+        CombinedInstanceCount = 1 + grid.CellCount;
+    }
+
+    /// <summary>How many cells the stud loop counts along an axis of this length (i = 0, 1, ... while i &lt; length).</summary>
+    private static int StudCount(float length) => length > 0 && length < 1e6f ? (int)MathF.Ceiling(length) : 0;
+
+    /// <summary>
+    /// Leaves out the body faces and studs that neighbours cover: <paramref name="faces"/> by bit, <paramref name="studs"/>
+    /// one bit per top cell (null: none), <paramref name="allStuds"/> every stud. Temporary copies are always drawn whole.
+    /// </summary>
+    public void SetHiddenParts(int faces, ulong[] studs, bool allStuds)
+    {
+        if (m_Temp) return;
+        if (faces != m_HiddenFaces)
+        {
+            m_HiddenFaces = faces;
+            var body = m_Meshs[Math.Clamp(m_Type, 0, m_Meshs.Length - 1)];
+            PlaceBody(body, m_Size, m_Type, false, faces);
+        }
+        var grid = Studs;
+        grid.enabled = !allStuds;
+        grid.hidden = allStuds ? null : studs;
     }
 
     public void SetSize(Vec3 size)
@@ -131,6 +192,6 @@ public sealed class Block : Component
     public Rgba GetColor() => m_Color;
     public new int GetType() => m_Type;
 
-    /// <summary>Number of meshes combined by the last build (body plus studs).</summary>
+    /// <summary>Number of parts the block draws when nothing is hidden: the body plus one stud per top cell.</summary>
     public int CombinedInstanceCount { get; private set; }
 }

@@ -1,15 +1,20 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Brickora.Platform;
 
 namespace Brickora.Blocks;
 
 /// <summary>One block in a history snapshot.</summary>
-public struct BlockData
+public struct BlockData : IEquatable<BlockData>
 {
     public Vec3 pos;
     public Vec3 size;
     public Rgba color;
     public int type;
+
+    public readonly bool Equals(BlockData o) => pos == o.pos && size == o.size && color == o.color && type == o.type;
+    public override readonly bool Equals(object obj) => obj is BlockData o && Equals(o);
+    public override readonly int GetHashCode() => HashCode.Combine(pos, size, color, type);
 }
 
 /// <summary>
@@ -135,6 +140,33 @@ public sealed class BlockHistory : Component
         if (m_BlockHistoryIndex < 0) m_BlockHistoryIndex = 0;
         Changed?.Invoke();
         return m_BlockHistory.Count == 0 ? new List<BlockData>() : m_BlockHistory[m_BlockHistoryIndex];
+    }
+
+    /// <summary>
+    /// Makes the model show the snapshot: blocks it does not hold are destroyed (at the end of the frame, as ever),
+    /// the ones it holds and the model lacks are made by <paramref name="create"/>, in the snapshot's order, and every
+    /// block that is already right stays as it is. Undoing a one-block edit therefore touches one block.
+    /// </summary>
+    public void RestoreScene(List<BlockData> snapshot, Action<BlockData> create)
+    {
+        var wanted = new Dictionary<BlockData, int>(snapshot.Count);
+        foreach (var d in snapshot) CollectionsMarshal.GetValueRefOrAddDefault(wanted, d, out _)++;
+        foreach (var o in World.FindWithTag(Ground.TAG_BLOCK))
+        {
+            if (o.DestroyPending) continue;
+            var b = o.GetComponent<Block>();
+            if (b != null && !b.m_Temp)
+            {
+                ref int left = ref CollectionsMarshal.GetValueRefOrNullRef(wanted, createBlockData(o));
+                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref left) && left > 0) { left--; continue; }
+            }
+            World.Destroy(o);
+        }
+        foreach (var d in snapshot)
+        {
+            ref int left = ref CollectionsMarshal.GetValueRefOrNullRef(wanted, d);
+            if (left > 0) { left--; create(d); }
+        }
     }
 
     public BlockData createBlockData(SceneObject block)

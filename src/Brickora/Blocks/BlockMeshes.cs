@@ -79,6 +79,9 @@ public static class BlockMeshes
     /// <summary>The stud mesh of each <see cref="StudDetail"/> level, shared by everything that draws studs.</summary>
     public static readonly Mesh[] StudLevels = StudDetail.Select(d => Stud(d.segments)).ToArray();
 
+    /// <summary>The smallest on-screen width of each level, as a renderer of stud grids takes it.</summary>
+    public static readonly float[] StudLevelMinPixels = StudDetail.Select(d => d.minPixels).ToArray();
+
     /// <summary>The detail level (index into <see cref="StudLevels"/>) for a stud that is this many pixels wide.</summary>
     public static int StudLevelFor(float pixels)
     {
@@ -90,7 +93,7 @@ public static class BlockMeshes
     /// <summary>Box faces by bit: +x, −x, +y, −y, +z, −z.</summary>
     public const int FacePosX = 1, FaceNegX = 2, FacePosY = 4, FaceNegY = 8, FacePosZ = 16, FaceNegZ = 32, AllFaces = 63;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Mesh, int), Mesh> WithoutFaces = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh[]> WithoutFaces = new();
 
     /// <summary>
     /// The mesh without the triangles that lie on the faces of its bounding box named by <paramref name="hidden"/>
@@ -101,7 +104,9 @@ public static class BlockMeshes
     {
         hidden &= AllFaces;
         if (hidden == 0 || mesh == null) return mesh;
-        return WithoutFaces.GetOrAdd((mesh, hidden), k => BuildWithout(k.Item1, k.Item2));
+        var variants = WithoutFaces.GetValue(mesh, _ => new Mesh[AllFaces + 1]);
+        lock (variants)
+            return variants[hidden] ??= BuildWithout(mesh, hidden);
     }
 
     private static Mesh BuildWithout(Mesh mesh, int hidden)

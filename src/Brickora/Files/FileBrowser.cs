@@ -30,7 +30,7 @@ public sealed class FileBrowser : Component, IWired
     public RoutineHandle m_ThumbnailPass;
     /// <summary>Shown instead of the buttons while the folder holds no model.</summary>
     public SceneObject m_Empty;
-    /// <summary>Names of the last listing, in directory order.</summary>
+    /// <summary>Names of the last listing, in natural name order (numbers by value), so pages stay put between visits.</summary>
     public IReadOnlyList<string> m_FileNames = Array.Empty<string>();
     /// <summary>Whether each name of the last listing can be opened (see <see cref="ModelLimits.CheckName"/>).</summary>
     public IReadOnlyList<bool> m_FileUsable = Array.Empty<bool>();
@@ -98,6 +98,7 @@ public sealed class FileBrowser : Component, IWired
     public void UpdatePanel()
     {
         var entries = new ModelFileStore(Folder, World.Log).List();
+        entries.Sort((x, y) => NaturalOrder.Instance.Compare(x.Name, y.Name));
         m_FileNames = entries.Select(e => e.Name).ToArray();
         m_FileUsable = entries.Select(e => e.Usable).ToArray();
         int n = m_FileNames.Count;

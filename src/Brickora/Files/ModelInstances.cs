@@ -103,20 +103,10 @@ public sealed class ModelInstances
         return result;
     }
 
-    /// <summary>
-    /// The body's placement: scaled to the box just inside it (0.001 on each side), except where a face is left out
-    /// because a neighbour covers it; there the body reaches the box, so no seam opens between touching blocks.
-    /// </summary>
-    public static Matrix4x4 BodyPlacement(Vec3 center, Vec3 size, bool cylinder, int hidden)
+    private static Matrix4x4 BodyPlacement(Vec3 center, Vec3 size, bool cylinder, int hidden)
     {
-        const float inset = 0.001f;
-        float In(int face) => (hidden & face) != 0 ? 0f : inset;
-        var lo = center - size / 2 + new Vec3(In(BlockMeshes.FaceNegX), In(BlockMeshes.FaceNegY), In(BlockMeshes.FaceNegZ));
-        var hi = center + size / 2 - new Vec3(In(BlockMeshes.FacePosX), In(BlockMeshes.FacePosY), In(BlockMeshes.FacePosZ));
-        var scale = hi - lo;
-        // The cylinder mesh is two units high.
-        if (cylinder) scale.Y *= 0.5f;
-        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation((lo + hi) / 2);
+        var (offset, scale) = Block.BodyPlacement(size, cylinder, hidden);
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(center + offset);
     }
 
     /// <summary>Whether the block stands on whole grid cells (whole size, corner on whole numbers); its lowest cell.</summary>

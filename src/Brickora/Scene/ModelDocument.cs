@@ -17,18 +17,18 @@ public sealed class ModelDocument
 
     private const string BLOCK_LOAD_ERROR = SceneManager.BLOCK_LOAD_ERROR;
 
-    private readonly World World;
+    private readonly World _world;
     private readonly SceneManager _scene;
-    private readonly BlockHistory History;
+    private readonly BlockHistory _history;
     private readonly Ground _ground;
     private readonly CameraAngle _camera;
     private readonly string _folder;
 
     public ModelDocument(World world, SceneManager scene, BlockHistory history, Ground ground, CameraAngle camera, string dataFolder)
     {
-        World = world;
+        _world = world;
         _scene = scene;
-        History = history;
+        _history = history;
         _ground = ground;
         _camera = camera;
         _folder = dataFolder;
@@ -55,10 +55,10 @@ public sealed class ModelDocument
     private string _fileName = "";
 
     /// <summary>The model files of the data folder.</summary>
-    internal ModelFileStore Store => new(_folder, World.Log);
+    internal ModelFileStore Store => new(_folder, _world.Log);
 
     /// <summary>True when the blocks differ from the last opened, saved or new model (undoing back to it counts as no change).</summary>
-    public bool HasUnsavedChanges => _scene.HasPendingSelectionEdit || !History.IsClean;
+    public bool HasUnsavedChanges => _scene.HasPendingSelectionEdit || !_history.IsClean;
 
 
     // ---------------------------------------------------------------- scene <-> document
@@ -86,7 +86,7 @@ public sealed class ModelDocument
                 blocks = new List<BlockFileFormat_Block>(),
             },
         };
-        var objects = World.FindWithTag(SceneManager.STR_BLOCK);
+        var objects = _world.FindWithTag(SceneManager.STR_BLOCK);
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -107,9 +107,9 @@ public sealed class ModelDocument
         return data;
     }
 
-    public XmlDocument data2xml(BlockFileFormat data) => BlockFileXml.Data2Xml(data, World.Log);
+    public XmlDocument data2xml(BlockFileFormat data) => BlockFileXml.Data2Xml(data, _world.Log);
 
-    public BlockFileFormat xml2data(XmlDocument xml) => BlockFileXml.Xml2Data(xml, World.Log);
+    public BlockFileFormat xml2data(XmlDocument xml) => BlockFileXml.Xml2Data(xml, _world.Log);
 
     /// <summary>Size and centre of a record as the scene places it: both rounded to one decimal.</summary>
     private static (Vec3 center, Vec3 size, Rgba color) placement(BlockFileFormat_Block r)
@@ -145,7 +145,7 @@ public sealed class ModelDocument
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
             return false;
         }
     }
@@ -169,7 +169,7 @@ public sealed class ModelDocument
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
             return false;
         }
     }
@@ -241,7 +241,7 @@ public sealed class ModelDocument
         catch (Exception e)
         {
             _scene.ReleaseSelectBlock(false);
-            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
             afterOpen();
             return false;
         }
@@ -273,7 +273,7 @@ public sealed class ModelDocument
         finally { file?.Dispose(); }
         afterOpen();
         // A failed open keeps the scene: it keeps its unsaved changes too.
-        if (ok || !wasUnsaved) History.MarkCleanAtNext();
+        if (ok || !wasUnsaved) _history.MarkCleanAtNext();
         return ok;
     }
 
@@ -291,12 +291,12 @@ public sealed class ModelDocument
         }
         catch (FormatException e)
         {
-            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, "the model document could not be read"));
+            _world.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, "the model document could not be read"));
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
         }
         return null;
     }
@@ -311,12 +311,14 @@ public sealed class ModelDocument
         string problem = checkDocument(data);
         if (problem != null)
         {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
+            _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
             return false;
         }
         _scene.clearBlock();
         if (!data2block(data)) return false;
-        if (data.root.config.cameraSet != null && !data2camera(data)) return false;
+        if (data.root.config.cameraSet != null) return data2camera(data);
+        // A model that stores no view is shown whole.
+        ViewFit.FitModel(_world, _camera);
         return true;
     }
 
@@ -324,9 +326,9 @@ public sealed class ModelDocument
     private void afterOpen()
     {
         _scene.updateDraw();
-        History.ClearHistory();
+        _history.ClearHistory();
         // A frame later, so that the blocks destroyed by the open are gone from the snapshot.
-        History.AddHistory(true);
+        _history.AddHistory(true);
     }
 
     /// <summary>
@@ -352,12 +354,12 @@ public sealed class ModelDocument
             var data = documentOfScene();
             Store.WriteAtomic(fileName, s => BlockFileXml.WriteFile(s, data));
             FileName = fileName;
-            History.MarkClean();
+            _history.MarkClean();
             return true;
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
+            _world.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
             return false;
         }
     }
@@ -371,7 +373,7 @@ public sealed class ModelDocument
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
+            _world.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
             return null;
         }
     }
@@ -384,6 +386,6 @@ public sealed class ModelDocument
         FileName = "";
         _camera.SetReset();
         afterOpen();
-        History.MarkCleanAtNext();
+        _history.MarkCleanAtNext();
     }
 }

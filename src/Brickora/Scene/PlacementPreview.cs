@@ -43,7 +43,7 @@ public sealed class PlacementPreview : Component, IWired
         var input = World.Input;
         var type = m.AddBlockType;
         bool wanted = m.CurrentMode.Value == EditMode.Add && !input.pointerHeld && input.touchCount == 0
-            && type.size.X > 0 && !input.pointerHandled && !_screens.AnyOpen;
+            && type.size.X > 0 && !input.PointerHandled && !_screens.AnyOpen;
         if (!wanted) { Hide(); return; }
 
         int blocks = World.FindWithTagCount(SceneManager.STR_BLOCK);
@@ -69,6 +69,7 @@ public sealed class PlacementPreview : Component, IWired
             var b = _ghost.GetComponent<Block>();
             b.m_TransparentAlpha = m_Alpha;
             b.Create(_lastSize, _lastColor, _lastType, true);
+            _ghost.Find("Mesh").GetComponent<MeshRenderer>().material.highlight = false; // a preview, not a selection
             // The copy look is 0.2 larger than the block; the preview shows the block's own size.
             var sz = _lastSize;
             _ghost.transform.localScale = new Vec3(sz.X / (sz.X + 0.2f), sz.Y / (sz.Y + 0.2f), sz.Z / (sz.Z + 0.2f));

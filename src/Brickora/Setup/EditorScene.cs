@@ -45,6 +45,7 @@ public sealed partial class EditorScene
     public ButtonSelectMode SelectModeBar;
     public RawImageEditBlockColor ColorEditor;
     public ButtonMenu MenuButton;
+    public TopBarFit TopBar;
     public SceneObject MenuPanel;
     /// <summary>The menu's list of entries.</summary>
     public SceneObject MenuEntries;

@@ -247,6 +247,7 @@ internal static class FileScreensBuilder
 
         var name = UiFactory.Label(tile, "", 16, TextAlign.Center, FileBrowser.TEXT_CHILD);
         name.wrap = true;
+        name.maxLines = 2; // a longer name ends with an ellipsis
         name.verticalAlignment = VerticalAlign.Top;
         name.rectTransform.StretchBottom(58, 2, 8, 8);
 

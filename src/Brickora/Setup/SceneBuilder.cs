@@ -29,6 +29,7 @@ internal static class SceneBuilder
         t.tag = tag;
         t.layer = drawLayer;
         var block = t.AddComponent<Block>();
+        t.AddComponent<GridMeshRenderer>();
         block.m_Meshs = bodies;
         block.m_MaterialTransparent = transparent;
 
@@ -54,7 +55,7 @@ internal static class SceneBuilder
     public static void Build(World w, EditorScene s)
     {
         var bodies = new[] { BlockMeshes.Cube(), BlockMeshes.Cylinder() };
-        var stud = BlockMeshes.Stud();
+        var stud = BlockMeshes.StudLevels[0];
         var blockMat = Looks.BlockMaterial();
         var transparent = Looks.TransparentMaterial();
 
@@ -67,6 +68,7 @@ internal static class SceneBuilder
         s.Manager = managerObj.AddComponent<SceneManager>();
         s.Ground = managerObj.AddComponent<Ground>();
         s.History = managerObj.AddComponent<BlockHistory>();
+        managerObj.AddComponent<HiddenPartsPass>();
         s.Fps = managerObj.AddComponent<FpsControl>();
         s.GroupBlock = w.CreateObject("Blocks", managerObj);
         s.GroupSelectBlock = w.CreateObject("Selection", managerObj);

@@ -10,7 +10,7 @@ namespace Brickora.Setup;
 /// <summary>Builds the screen panels of the editor and binds their buttons to the handlers.</summary>
 internal static class ScreenBuilder
 {
-    public static readonly Rgba BarColor = new(0.13f, 0.15f, 0.18f, 0.88f);
+    public static readonly Rgba BarColor = new(0.13f, 0.15f, 0.18f, 1f);
     public static readonly Rgba AccentColor = new(0.98f, 0.74f, 0.16f, 1f);
 
     internal static Button Button(SceneObject parent, string text, Action onClick, Vec2 size, string name = null)
@@ -89,41 +89,75 @@ internal static class ScreenBuilder
         var top = UiFactory.Panel(root, BarColor, "TopBar");
         top.rectTransform.StretchTop(56);
         var topObj = top.gameObject;
+        var fit = topObj.AddComponent<TopBarFit>();
+        fit.m_Canvas = s.Canvas;
+        s.TopBar = fit;
+
+        // What each button shows with room for everything, with less room, and as an icon; and its tooltip.
+        TopBarFit.Entry Fits(Button b, string full, string shorter, string icon, float[] widths, string tip)
+        {
+            b.gameObject.AddComponent<Tooltip>().text = tip;
+            return new TopBarFit.Entry { Button = b, Captions = new[] { full, shorter, icon }, Widths = widths, FontSizes = new[] { 16f, 16f, 20f } };
+        }
 
         var menuButton = Button(topObj, "Menu", null, new Vec2(110, 40), "ButtonMenu");
-        menuButton.rectTransform.Place(UiAnchor.Left, new Vec2(8, 0), new Vec2(110, 40));
         var bm = menuButton.gameObject.AddComponent<ButtonMenu>();
         menuButton.onClick.AddListener(bm.OnClickButtonMenu);
         s.MenuButton = bm;
         m.m_ButtonMenu = menuButton.gameObject;
+        fit.m_Left = menuButton.rectTransform;
+        fit.m_LeftEntries.Add(Fits(menuButton, "Menu", "Menu", "\u2630", new[] { 110f, 84f, 44f }, "Menu: new, open, save, settings (Escape)"));
 
         var modes = Bar(topObj, "ModeBar");
-        modes.Place(UiAnchor.Center, Vec2.Zero, new Vec2(560, 52));
         var modeBar = modes.gameObject.AddComponent<ButtonMode>();
+        // Icons and tooltips of the tools at the narrowest bar, by mode.
+        var icons = new Dictionary<int, (string icon, string tip)>
+        {
+            [SceneManager.MODE_ADD] = ("\u271A", "Add blocks"),
+            [SceneManager.MODE_DELETE] = ("\u2716", "Delete blocks"),
+            [SceneManager.MODE_POINT] = ("\u261D", "Select blocks one by one"),
+            [SceneManager.MODE_RANGE] = ("\u25AD", "Select the blocks in a rectangle"),
+        };
         foreach (var tool in s.Tools.All)
         {
             int mode = (int)tool.Mode;
-            var b = Button(modes.gameObject, ToolBox.BarText(tool), () => modeBar.OnClickButtonMode(mode), new Vec2(128, 40), "ButtonMode" + mode);
+            string full = ToolBox.BarText(tool);
+            var (icon, tip) = icons.TryGetValue(mode, out var it) ? it : (tool.Label, tool.Label);
+            tip += $" ({(int)tool.Shortcut - (int)Key.D0})";
+            var b = Button(modes.gameObject, full, () => modeBar.OnClickButtonMode(mode), new Vec2(128, 40), "ButtonMode" + mode);
             MarkChosenWhenDisabled(b);
             modeBar.m_Buttons[mode] = b.gameObject;
             s.ModeButtons[mode] = b;
+            fit.m_CenterEntries.Add(Fits(b, full, tool.Label, icon, new[] { 128f, 96f, 48f }, tip));
         }
         s.ModeBar = modeBar;
+        fit.m_Center = modes;
 
         var right = Bar(topObj, "HistoryBar");
-        right.Place(UiAnchor.Right, new Vec2(-4, 0), new Vec2(300, 52));
         right.GetComponent<HorizontalLayout>().childAlignment = ChildAlignment.MiddleRight;
         s.UndoButton = Button(right.gameObject, "Undo", () => m.OnClickButtonHistory(-1), new Vec2(96, 40), "ButtonUndo");
         s.RedoButton = Button(right.gameObject, "Redo", () => m.OnClickButtonHistory(1), new Vec2(96, 40), "ButtonRedo");
         s.DebugButton = Button(right.gameObject, "FPS", m.OnClickButtonDebug, new Vec2(64, 40), "ButtonDebug");
         s.History.m_ButtonHistoryPrev = s.UndoButton.gameObject;
         s.History.m_ButtonHistoryNext = s.RedoButton.gameObject;
+        fit.m_Right = right;
+        fit.m_RightEntries.Add(Fits(s.UndoButton, "Undo", "Undo", "\u21B6", new[] { 96f, 80f, 44f }, "Undo (Ctrl+Z)"));
+        fit.m_RightEntries.Add(Fits(s.RedoButton, "Redo", "Redo", "\u21B7", new[] { 96f, 80f, 44f }, "Redo (Ctrl+Y)"));
+        fit.m_RightEntries.Add(Fits(s.DebugButton, "FPS", "FPS", "FPS", new[] { 64f, 56f, 48f }, "Show the frame rate"));
+        fit.Fit();
 
-        var hint = UiFactory.Label(root, "", 15, TextAlign.Left, "ModeHint");
-        hint.rectTransform.Place(UiAnchor.TopLeft, new Vec2(14, -62), new Vec2(900, 24));
-        hint.color = new Rgba(0.12f, 0.15f, 0.2f, 0.85f);
+        // Below the top bar on a light backing as wide as the text, so it reads over any model.
+        var backing = UiFactory.Panel(root, new Rgba(0.97f, 0.98f, 1f, 0.88f), "ModeHintBacking");
+        backing.cornerRadius = 6;
+        var brt = backing.rectTransform;
+        brt.anchorMin = new Vec2(0, 1); brt.anchorMax = new Vec2(0, 1); brt.pivot = new Vec2(0, 1);
+        brt.sizeDelta = new Vec2(200, 26);
+        brt.anchoredPosition = new Vec2(8, -61);
+        var hint = UiFactory.Label(backing.gameObject, "", 15, TextAlign.Left, "ModeHint");
+        hint.rectTransform.Stretch(ModeHint.Padding, ModeHint.Padding, 0, 0);
+        hint.color = new Rgba(0.12f, 0.15f, 0.2f, 1f);
         var modeHint = hint.gameObject.AddComponent<ModeHint>();
-        modeHint.Wire(m, s.Tools, hint);
+        modeHint.Wire(m, s.Tools, hint, brt);
         s.Hint = modeHint;
 
         var fps = UiFactory.Label(root, "", 15, TextAlign.Right, "FpsLabel");
@@ -162,6 +196,9 @@ internal static class ScreenBuilder
         var reset = Button(o, "\u27F2", control.OnClickButtonCameraCenter, size, "ButtonCameraReset");
         reset.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(52, 52), size);
         reset.label.fontSize = 22;
+        var fit = Button(o, "Fit", control.OnClickButtonCameraFit, size, "ButtonCameraFit");
+        fit.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(104, 160), size);
+        fit.label.fontSize = 15;
     }
 
     private static void BuildPalette(World w, EditorScene s, SceneObject root)
@@ -188,12 +225,21 @@ internal static class ScreenBuilder
         var eb = entry.AddComponent<Button>();
         eb.targetGraphic = bg;
         eb.colors = UiFactory.Style.controlColors;
-        var c = eb.colors; c.disabledColor = new Rgba(1.9f, 1.5f, 0.5f, 1f); eb.colors = c; // the chosen entry glows
+        // The chosen entry is lit a little and ringed in the accent colour, so its thumbnail stays easy to read.
+        var c = eb.colors; c.disabledColor = new Rgba(1.3f, 1.2f, 0.85f, 1f); eb.colors = c;
         var thumb = UiFactory.Image(entry, null, "Thumbnail");
         thumb.rectTransform.Stretch(4, 4, 4, 4);
         thumb.raycastTarget = false;
         thumb.preserveAspect = true;
         thumb.enabled = false;
+        var ring = UiFactory.Panel(entry, AccentColor, ButtonAddBlock.CHOSEN_RING);
+        ring.fill = false;
+        ring.outlineWidth = 3;
+        ring.outlineColor = AccentColor;
+        ring.cornerRadius = 8;
+        ring.raycastTarget = false;
+        ring.enabled = false;
+        ring.rectTransform.Stretch();
         var edit = UiFactory.Button(entry, "\u270E", null, "Edit");
         edit.rectTransform.Place(UiAnchor.TopRight, new Vec2(-2, -2), new Vec2(26, 26));
         edit.label.fontSize = 14;
@@ -213,7 +259,7 @@ internal static class ScreenBuilder
         s.ModeBar.Wire(s.Manager, bar.gameObject);
     }
 
-    public static readonly Rgba ShadeColor = new(0, 0, 0, 0.45f);
+    public static readonly Rgba ShadeColor = new(0.02f, 0.03f, 0.05f, 0.62f);
 
     /// <summary>A screen panel: a dimming shade over the whole screen with a dark rounded box in its centre.</summary>
     internal static (SceneObject shade, SceneObject box) ScreenPanel(SceneObject root, string name, Vec2 size)
@@ -286,7 +332,7 @@ internal static class ScreenBuilder
 
     private static void BuildToastAndProcessing(World w, EditorScene s, SceneObject root)
     {
-        var toast = UiFactory.Panel(root, new Rgba(0.1f, 0.11f, 0.13f, 0.92f), "Toast");
+        var toast = UiFactory.Panel(root, new Rgba(0.1f, 0.11f, 0.13f, 1f), "Toast");
         toast.cornerRadius = 18;
         toast.raycastTarget = false;
         toast.rectTransform.Place(UiAnchor.Bottom, new Vec2(0, 130), new Vec2(360, 44));
@@ -297,7 +343,7 @@ internal static class ScreenBuilder
         s.Manager.m_RawImageShowToast = toast.gameObject;
         s.Manager.m_RawImageShowToastText = label.gameObject;
 
-        var busy = UiFactory.Panel(root, new Rgba(0.1f, 0.11f, 0.13f, 0.92f), "Processing");
+        var busy = UiFactory.Panel(root, new Rgba(0.1f, 0.11f, 0.13f, 1f), "Processing");
         busy.cornerRadius = 12;
         busy.rectTransform.Place(UiAnchor.Center, Vec2.Zero, new Vec2(240, 64));
         var busyLabel = UiFactory.Label(busy.gameObject, "Processing\u2026", 18, TextAlign.Center, "Text");

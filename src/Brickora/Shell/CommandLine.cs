@@ -14,12 +14,14 @@ public sealed class CommandLine
     public bool Export;
     public string ExportModel;
     public string ExportOut;
+    /// <summary>`--one-shell`: an STL export merges its boxes into one surface.</summary>
+    public bool ExportOneShell;
     public string Error;
 
     public const string Usage =
         "usage: Brickora [--data-dir DIR] [MODEL.vb]\n" +
         "       Brickora [--data-dir DIR] render MODEL.vb -o OUT.png --size N\n" +
-        "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr";
+        "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr [--one-shell]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -62,6 +64,7 @@ public sealed class CommandLine
             {
                 var a = rest[i];
                 if (a == "-o") { if (++i >= rest.Count) return c.Fail("-o needs a file"); c.ExportOut = rest[i]; }
+                else if (a == "--one-shell") c.ExportOneShell = true;
                 else if (c.ExportModel == null && !a.StartsWith("-")) c.ExportModel = a;
                 else return c.Fail("unknown argument: " + a);
             }

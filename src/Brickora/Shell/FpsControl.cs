@@ -2,7 +2,10 @@ using Brickora.Platform;
 
 namespace Brickora.Shell;
 
-/// <summary>Measures the frame rate over windows of just over half a second.</summary>
+/// <summary>
+/// Measures the rate of drawn frames over windows of just over half a second. A resting editor draws nothing,
+/// so the rate then falls towards zero (frames in which nothing changed are not drawn and not counted).
+/// </summary>
 public sealed class FpsControl : Component
 {
     public SceneObject m_RawImageLoading;
@@ -14,8 +17,9 @@ public sealed class FpsControl : Component
 
     public override void onFrame()
     {
-        m_FrameCount += 1;
-        m_ElapsedTime += World.DeltaTime;
+        // The step before this one: whether it drew is known once it has ended.
+        if (World.FrameDrawn) m_FrameCount += 1;
+        m_ElapsedTime += (float)World.FrameDuration;
         if (m_ElapsedTime <= 0.5f) return;
         m_Fps = m_FrameCount / m_ElapsedTime;
         m_FrameCount = 0;

@@ -59,7 +59,7 @@ public sealed class Recovery : Component, IWired
             if (_copyOnDisk) Discard();
             return;
         }
-        if (World.Time < _nextWrite) return;
+        if (World.Time < _nextWrite) { World.WakeAt(_nextWrite); return; }
         _nextWrite = World.Time + INTERVAL;
         var state = (object)_history.Current ?? m;
         if (ReferenceEquals(state, _writtenState) && !m.HasPendingSelectionEdit) return;

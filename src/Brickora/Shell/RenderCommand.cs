@@ -111,24 +111,9 @@ public static class RenderCommand
         cam.orthographicSize = orbit.m_Scale;
     }
 
-    /// <summary>Centres the orbit on the blocks' bounds and zooms so that the bounding sphere fits the square picture.</summary>
-    internal static void Frame(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks)
-    {
-        if (blocks.Count == 0) return;
-        var min = new Vec3(float.MaxValue);
-        var max = new Vec3(float.MinValue);
-        foreach (var b in blocks)
-        {
-            min = Vec3.Min(min, b.center - b.size / 2);
-            max = Vec3.Max(max, b.center + b.size / 2);
-        }
-        float radius = MathF.Max(0.5f, (max - min).Length() / 2);
-        orbit.m_Center = (min + max) / 2;
-        // The view's half height is the scale; a little room around the model reads better.
-        orbit.m_Scale = radius * 1.08f;
-        orbit.m_Distance = MathF.Max(60f, radius * 3);
-        cam.farClipPlane = MathF.Max(cam.farClipPlane, orbit.m_Distance + 2 * radius);
-    }
+    /// <summary>Centres the orbit on the blocks and zooms so that their outline fills the square picture but a small margin.</summary>
+    internal static void Frame(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks) =>
+        ViewFit.FitPicture(orbit, cam, blocks.Select(b => (b.center, b.size)));
 
     /// <summary>The drawn picture holds colours already multiplied by coverage; PNG wants them straight.</summary>
     private static Image Unpremultiplied(Image img)

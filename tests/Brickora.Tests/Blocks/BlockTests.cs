@@ -7,11 +7,18 @@ namespace Brickora.Tests.Blocks;
 
 public class BlockTests
 {
+    /// <summary>The size of the body as drawn: its mesh's bounds under the "Mesh" child's scale.</summary>
+    private static Vec3 DrawnBodySize(SceneObject block)
+    {
+        var mesh = block.Find("Mesh");
+        return mesh.GetComponent<MeshFilter>().mesh.LocalBounds().Size * mesh.transform.localScale;
+    }
+
     [Theory]
     [InlineData(2, 1, 4, 9)]
     [InlineData(1, 3, 1, 2)]   // a height from a model file: studs only on the top layer
     [InlineData(20, 1, 20, 401)]
-    public void OneBodyAndOneStudPerTopCellMakeOneMesh(float sx, float sy, float sz, int instances)
+    public void OneBodyAndOneStudPerTopCellAreDrawn(float sx, float sy, float sz, int instances)
     {
         using var h = new EditorHost();
         var o = h.Manager.CreateBlock(new Vec3(0, sy / 2, 0), new Vec3(sx, sy, sz), Rgba.Red, Block.TYPE_CUBE);
@@ -20,9 +27,13 @@ public class BlockTests
         Assert.Same(b.m_CombineMesh, o.Find("Mesh").GetComponent<MeshFilter>().mesh);
         Assert.Equal(new Vec3(sx, sy, sz), o.Find("Shape").transform.localScale);
         Assert.False(o.Find("Cylinder").GetComponent<MeshRenderer>().enabled);
-        // The top of the mesh is the studs' top: the block's height plus the stud height.
-        var top = b.m_CombineMesh.LocalBounds().Max.Y;
-        Assert.Equal(sy / 2 + 0.18f, top, 3);
+        Assert.Equal(instances - 1, b.Studs.CellCount);
+        Assert.Equal((int)sx, b.Studs.columns);
+        // The studs' top: the block's height plus the stud height (the stud mesh spans -1..1 in y).
+        Assert.Equal(sy / 2 + 0.18f, b.Studs.origin.Y + b.Studs.scale.Y, 3);
+        // The body is the one shared cube, scaled to sit just inside the box.
+        Assert.Same(b.m_Meshs[0], b.m_CombineMesh);
+        Assert.Equal(sx - 0.002f, DrawnBodySize(o).X, 3);
     }
 
     [Fact]
@@ -47,8 +58,8 @@ public class BlockTests
         Assert.True(r.sharedMaterial.transparent);
         Assert.Equal(0.5f, r.sharedMaterial.color.a);
         Assert.Equal(1f, o.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial.color.a);
-        var size = copy.GetComponent<Block>().m_CombineMesh.LocalBounds().Size;
-        Assert.Equal(1.2f, size.X, 3);
+        Assert.Equal(1.2f, DrawnBodySize(copy).X, 3);
+        Assert.Equal(0.8f, copy.GetComponent<Block>().Studs.scale.X, 3);
         Assert.NotEqual(SceneManager.STR_BLOCK, copy.tag); // copies stay out of the model
     }
 
@@ -58,20 +69,20 @@ public class BlockTests
         using var h = new EditorHost();
         var o = h.Manager.CreateBlock(new Vec3(1, 0.5f, 0.5f), new Vec3(2, 1, 1), Rgba.Red, Block.TYPE_CUBE);
         var b = o.GetComponent<Block>();
-        var mesh = b.m_CombineMesh;
+        var material = o.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial;
         b.SetColor(Rgba.Red);
         b.SetSize(new Vec3(2, 1, 1));
-        Assert.Same(mesh, b.m_CombineMesh);
+        Assert.Equal((2, 1), (b.Studs.columns, b.Studs.rows));
         b.SetSize(new Vec3(1, 1, 2));
-        Assert.NotSame(mesh, b.m_CombineMesh);
-        Assert.False(mesh.IsDestroyed); // still the mesh of every 2 x 1 x 1 block
+        Assert.Equal((1, 2), (b.Studs.columns, b.Studs.rows));
+        Assert.Same(material, o.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial);
         Assert.Equal(new Vec3(1, 1, 2), o.Find("Shape").transform.localScale);
-        Assert.Equal(0.998f, b.m_CombineMesh.LocalBounds().Size.X, 3);
-        Assert.Equal(1.998f, b.m_CombineMesh.LocalBounds().Size.Z, 3);
+        Assert.Equal(0.998f, DrawnBodySize(o).X, 3);
+        Assert.Equal(1.998f, DrawnBodySize(o).Z, 3);
     }
 
     [Fact]
-    public void BlocksOfOneBuildShareTheirMeshAndKeepTheirOwnColours()
+    public void BlocksShareTheirMeshesAndKeepTheirOwnColours()
     {
         using var h = new EditorHost();
         var a = h.Manager.CreateBlock(new Vec3(0.5f, 0.5f, 0.5f), new Vec3(2, 1, 4), Rgba.Red, Block.TYPE_CUBE);
@@ -80,7 +91,7 @@ public class BlockTests
         var copy = h.Manager.copyBlock(a, true);
         Assert.Same(a.GetComponent<Block>().m_CombineMesh, b.GetComponent<Block>().m_CombineMesh);
         Assert.NotSame(a.GetComponent<Block>().m_CombineMesh, c.GetComponent<Block>().m_CombineMesh);
-        Assert.NotSame(a.GetComponent<Block>().m_CombineMesh, copy.GetComponent<Block>().m_CombineMesh);
+        Assert.Same(a.GetComponent<Block>().Studs.levels, copy.GetComponent<Block>().Studs.levels);
         Assert.Equal(Rgba.Red, a.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial.color);
         Assert.Equal(new Rgba(0, 0, 1, 1), b.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial.color);
         h.World.Destroy(a);

@@ -61,6 +61,39 @@ public class FileBrowserTests
     }
 
     [Fact]
+    public void ModelsAreListedInNameOrderWithNumbersByValue()
+    {
+        var names = new[] { "house 10", "tower", "house 2", "House 1", "barn", "house 02", "a.b", "house 9b", "house 9a", "11", "9" };
+        using var h = WithFiles(names.Length, i => names[i]);
+        var browser = ShowOpenScreen(h);
+        var expected = new[] { "9", "11", "a.b", "barn", "House 1", "house 2", "house 02", "house 9a", "house 9b", "house 10", "tower" };
+        Assert.Equal(expected, browser.m_FileNames);
+        Assert.Equal(expected.Take(10), ShownNames(browser));
+        // The same order on every visit, whatever the folder's own order.
+        h.Scene.FileOpen.OnClickButtonCancel();
+        h.Step();
+        Assert.Equal(expected, ShowOpenScreen(h).m_FileNames);
+    }
+
+    [Fact]
+    public void ALongNameBreaksBetweenWordsAndEndsWithAnEllipsis()
+    {
+        const string longName = "the big red fire station with a clock tower and a garage for three engines";
+        using var h = WithFiles(2, i => i == 0 ? longName : "small house");
+        var browser = ShowOpenScreen(h);
+        h.Step();
+        var label = Tile(browser, longName).Find(FileBrowser.TEXT_CHILD).GetComponent<Label>();
+        var lines = label.ShownLines();
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("the big", lines[0]);
+        Assert.EndsWith(Label.Ellipsis, lines[1]);
+        Assert.All(lines, l => Assert.True(l.Split(' ').All(w => longName.Split(' ').Contains(w.TrimEnd('\u2026')) || w == Label.Ellipsis), "broken between words: " + l));
+        var shortLabel = Tile(browser, "small house").Find(FileBrowser.TEXT_CHILD).GetComponent<Label>();
+        Assert.Equal(new[] { "small house" }, shortLabel.ShownLines());
+        Assert.Equal(longName, FileBrowser.NameOf(Tile(browser, longName))); // the whole name still opens the model
+    }
+
+    [Fact]
     public void DeletingTheLastFileOfALastPageMovesBackAPage()
     {
         using var h = WithFiles(21);

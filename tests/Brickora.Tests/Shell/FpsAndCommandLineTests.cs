@@ -12,11 +12,27 @@ public class FpsAndCommandLineTests
     {
         using var h = new EditorHost();
         var fps = h.Scene.Fps;
+        h.World.RequestFrame();
+        h.Step(1, 0.125f);
         fps.onShown();
-        h.Step(4, 0.125f);
+        for (int i = 0; i < 4; i++) { h.World.RequestFrame(); h.Step(1, 0.125f); }
         Assert.Equal(0, fps.m_Fps);
         h.Step(1, 0.125f);
         Assert.Equal(8f, fps.m_Fps, 3);
+    }
+
+    [Fact]
+    public void OnlyDrawnFramesAreCounted()
+    {
+        using var h = new EditorHost();
+        var fps = h.Scene.Fps;
+        h.Step(10);
+        fps.onShown();
+        // Nothing changes on screen: the steps draw nothing, so the rate is about zero.
+        h.Step(40, 0.025f);
+        Assert.Equal(0f, fps.m_Fps, 3);
+        for (int i = 0; i < 40; i++) { h.World.RequestFrame(); h.Step(1, 0.025f); }
+        Assert.InRange(fps.m_Fps, 36f, 41f);
     }
 
     [Fact]

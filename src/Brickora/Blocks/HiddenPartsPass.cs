@@ -1,0 +1,98 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Brickora.Platform;
+
+namespace Brickora.Blocks;
+
+/// <summary>
+/// Keeps every block's hidden parts up to date: each late frame it takes the places where block colliders appeared,
+/// moved, changed or vanished since the last frame (from the grid index), finds the blocks that touch them and works
+/// out again which of their faces and studs opaque neighbours cover. An edit therefore costs what it touches: the
+/// changed blocks and their neighbours.
+/// </summary>
+public sealed class HiddenPartsPass : Component
+{
+    private const float Touch = 0.01f;
+    private readonly List<Bounds> _regions = new();
+    private readonly List<Collider> _found = new();
+    private readonly HashSet<Block> _blocks = new();
+    private readonly List<Bounds> _covers = new();
+    private int _blockMask;
+
+    public override void onCreated()
+    {
+        _blockMask = 1 << Layers.NameToLayer(Ground.TAG_BLOCK);
+        World.Physics.TrackChanges = true;
+    }
+
+    public override void onDestroyed() => World.Physics.TrackChanges = false;
+
+    public override void onLateFrame() => Update();
+
+    /// <summary>Brings the hidden parts of the blocks around every change since the last call up to date.</summary>
+    public void Update()
+    {
+        _regions.Clear();
+        World.Physics.TakeChangedRegions(_regions, _blockMask);
+        if (_regions.Count == 0) return;
+        _blocks.Clear();
+        foreach (var r in _regions)
+        {
+            _found.Clear();
+            World.Physics.OverlapBox(r.Center, r.Size / 2 + new Vec3(Touch), _blockMask, _found);
+            foreach (var c in _found)
+                if (BlockOf(c) is Block b) _blocks.Add(b);
+        }
+        foreach (var b in _blocks) Recompute(b);
+        _blocks.Clear();
+    }
+
+    private static Block BlockOf(Collider c) => c.gameObject.parent?.GetComponent<Block>();
+
+    private static bool Upright(SceneObject o)
+    {
+        var q = o.transform.rotation;
+        return MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Y) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
+    }
+
+    private static bool Standing(Block b) => b.gameObject.activeInHierarchy && !b.gameObject.DestroyPending && Upright(b.gameObject);
+
+    /// <summary>Works out the block's hidden faces and studs from the opaque cubes around it.</summary>
+    public void Recompute(Block b)
+    {
+        if (b.m_Temp || b.gameObject == null || b.gameObject.IsDestroyed) return;
+        if (!Standing(b)) { b.SetHiddenParts(0, null, false); return; }
+        var center = b.transform.position;
+        var half = b.m_Size / 2;
+        _found.Clear();
+        World.Physics.OverlapBox(center, half + new Vec3(Touch), _blockMask, _found);
+        _covers.Clear();
+        foreach (var c in _found)
+        {
+            var nb = BlockOf(c);
+            if (nb == null || nb == b || !Standing(nb) || !HiddenFaces.Covers(nb.m_Type, nb.m_Color, nb.m_Temp)) continue;
+            var p = nb.transform.position;
+            _covers.Add(new Bounds(p - nb.m_Size / 2, p + nb.m_Size / 2));
+        }
+        if (_covers.Count == 0) { b.SetHiddenParts(0, null, false); return; }
+        var covers = CollectionsMarshal.AsSpan(_covers);
+        int faces = HiddenFaces.Faces(center - half, center + half, covers);
+        if (b.m_Type == Block.TYPE_CYLINDER) faces &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;
+
+        var grid = b.Studs;
+        int cells = grid.CellCount, hiddenCount = 0;
+        ulong[] bits = null;
+        float top = center.Y + half.Y;
+        for (int col = 0, cell = 0; col < grid.columns; col++)
+            for (int row = 0; row < grid.rows; row++, cell++)
+            {
+                var at = center + grid.origin + new Vec3(col, 0, row);
+                if (!HiddenFaces.StudCovered(at.X, top, at.Z, covers)) continue;
+                bits ??= new ulong[(cells + 63) / 64];
+                bits[cell >> 6] |= 1UL << (cell & 63);
+                hiddenCount++;
+            }
+        bool all = cells > 0 && hiddenCount == cells;
+        b.SetHiddenParts(faces, all ? null : bits, all);
+    }
+}

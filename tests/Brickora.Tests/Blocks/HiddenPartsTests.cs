@@ -1,0 +1,104 @@
+using Brickora.Blocks;
+using Brickora.Platform;
+using Brickora.Scene;
+using Brickora.Setup;
+
+namespace Brickora.Tests.Blocks;
+
+/// <summary>Faces against opaque cubes and buried studs are left out, and come back when the cover goes.</summary>
+public class HiddenPartsTests
+{
+    private const int X = BlockMeshes.FacePosX, NX = BlockMeshes.FaceNegX, Y = BlockMeshes.FacePosY, NY = BlockMeshes.FaceNegY;
+
+    private static Block B(SceneObject o) => o.GetComponent<Block>();
+
+    [Fact]
+    public void TouchingAndStackedCubesHideTheFacesBetweenThemAndTheBuriedStud()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var a = B(m.CreateBlock(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
+        var right = B(m.CreateBlock(new Vec3(1.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
+        var top = B(m.CreateBlock(new Vec3(0.5f, 1.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
+        var apart = B(m.CreateBlock(new Vec3(5.5f, 0.5f, 5.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
+        h.Step();
+
+        Assert.Equal(X | Y, a.m_HiddenFaces);
+        Assert.False(a.Studs.enabled);
+        Assert.Equal(NX, right.m_HiddenFaces);
+        Assert.True(right.Studs.enabled);
+        Assert.Equal(NY, top.m_HiddenFaces);
+        Assert.True(top.Studs.enabled);
+        Assert.Equal(0, apart.m_HiddenFaces);
+        // The hidden faces' triangles are gone from what is drawn: two of the cube's twelve.
+        Assert.Equal(8, a.m_CombineMesh.TriangleCount);
+        Assert.Same(a.m_CombineMesh, a.gameObject.Find("Mesh").GetComponent<MeshFilter>().mesh);
+    }
+
+    [Fact]
+    public void OnlyWhatIsWhollyCoveredByOpaqueCubesGoes()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var wide = B(m.CreateBlock(new Vec3(1, 0.5f, 1), new Vec3(2, 1, 2), Rgba.Red, Block.TYPE_CUBE));
+        m.CreateBlock(new Vec3(0.5f, 1.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE);          // one of its four studs
+        m.CreateBlock(new Vec3(2.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE);          // half of its +x side
+        m.CreateBlock(new Vec3(2.5f, 0.5f, 1.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE);          // ... and the other half
+        var glass = B(m.CreateBlock(new Vec3(10.5f, 0.5f, 0.5f), Vec3.One, new Rgba(0, 0, 1, 0.5f), Block.TYPE_CUBE));
+        m.CreateBlock(new Vec3(10.5f, 1.5f, 0.5f), Vec3.One, new Rgba(0, 0, 1, 0.5f), Block.TYPE_CUBE);
+        var underRound = B(m.CreateBlock(new Vec3(20.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
+        var round = B(m.CreateBlock(new Vec3(20.5f, 1.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CYLINDER));
+        h.Step();
+
+        Assert.Equal(X, wide.m_HiddenFaces); // two blocks together cover the side; one cell of the top does not
+        Assert.True(wide.Studs.enabled);
+        Assert.True(wide.Studs.IsHidden(0));
+        Assert.False(wide.Studs.IsHidden(1) || wide.Studs.IsHidden(2) || wide.Studs.IsHidden(3));
+        // A see-through block hides nothing, and a cylinder leaves its box's corners open.
+        Assert.Equal(0, glass.m_HiddenFaces);
+        Assert.True(glass.Studs.enabled);
+        Assert.Equal(0, underRound.m_HiddenFaces);
+        Assert.True(underRound.Studs.enabled);
+        Assert.Equal(NY, round.m_HiddenFaces); // its bottom cap lies on the cube below
+    }
+
+    [Fact]
+    public void HiddenFacesComeBackWhenTheCoverIsDeletedAndGoAgainOnUndo()
+    {
+        using var h = new EditorHost();
+        h.TapWorld(new Vec3(0.5f, 0, 0.5f));
+        h.TapWorld(new Vec3(0.5f, 1, 0.5f)); // on top of the first
+        h.Step();
+        var below = B(h.Blocks().Single(o => o.transform.localPosition.Y < 1));
+        Assert.Equal(Y, below.m_HiddenFaces);
+        Assert.False(below.Studs.enabled);
+
+        h.Manager.SetMode(SceneManager.MODE_DELETE);
+        h.TapWorld(new Vec3(0.5f, 2f, 0.5f));
+        h.Step();
+        Assert.Single(h.Blocks());
+        Assert.Equal(0, below.m_HiddenFaces);
+        Assert.True(below.Studs.enabled);
+
+        h.Manager.OnClickButtonHistory(-1);
+        h.Step(3);
+        Assert.Equal(2, h.Blocks().Count);
+        Assert.Equal(Y, below.m_HiddenFaces); // the same block: undo rebuilt only the one that differed
+        Assert.False(below.Studs.enabled);
+    }
+
+    [Fact]
+    public void MovingACoverAwayShowsWhatItHid()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        var below = B(m.CreateBlock(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
+        var cover = m.CreateBlock(new Vec3(0.5f, 1.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE);
+        h.Step();
+        Assert.Equal(Y, below.m_HiddenFaces);
+        cover.transform.localPosition = new Vec3(3.5f, 0.5f, 0.5f);
+        h.Step();
+        Assert.Equal(0, below.m_HiddenFaces);
+        Assert.True(below.Studs.enabled);
+    }
+}
