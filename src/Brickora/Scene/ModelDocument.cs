@@ -67,7 +67,6 @@ public sealed class ModelDocument
     public BlockFileFormat block2data()
     {
         var ground = _ground.GetGroundSize();
-        var cam = _camera;
         var data = new BlockFileFormat
         {
             root = new BlockFileFormat_Root
@@ -77,11 +76,7 @@ public sealed class ModelDocument
                     blockWidth = 1.3f,
                     blockHeight = 1f,
                     maxRange = MathF.Max(60f, MathF.Max(ground.X, ground.Z)),
-                    cameraSet = new BlockFileFormat_CameraSettings
-                    {
-                        centerX = cam.m_Center.X, centerY = cam.m_Center.Y, centerZ = cam.m_Center.Z,
-                        scale = cam.m_Scale, distance = cam.m_Distance, angle = cam.m_Angle, degree = cam.m_Degree,
-                    },
+                    cameraSet = cameraSettings(),
                 },
                 blocks = new List<BlockFileFormat_Block>(),
             },
@@ -92,19 +87,37 @@ public sealed class ModelDocument
             var o = objects[i];
             var b = o.GetComponent<Block>();
             // A block destroyed this frame (a model just replaced) is no longer part of the model.
-            if (b == null || b.m_Temp || o.DestroyPending) continue;
-            var corner = GridMath.CenterToFileCorner(o.transform.localPosition, b.m_Size);
-            data.root.blocks.Add(new BlockFileFormat_Block
-            {
-                id = i,
-                shape = b.m_Type,
-                X = corner.X, Y = corner.Y, Z = corner.Z,
-                numX = b.m_Size.X, numY = b.m_Size.Y, numZ = b.m_Size.Z,
-                R = b.m_Color.r, G = b.m_Color.g, B = b.m_Color.b, A = b.m_Color.a,
-                enabled = true,
-            });
+            if (b == null || b.IsTemp || o.DestroyPending) continue;
+            data.root.blocks.Add(record(i, o.transform.localPosition, b));
         }
         return data;
+    }
+
+    /// <summary>The camera's target view as the document stores it.</summary>
+    private BlockFileFormat_CameraSettings cameraSettings()
+    {
+        var c = _camera;
+        var center = c.GetCenter();
+        return new BlockFileFormat_CameraSettings
+        {
+            centerX = center.X, centerY = center.Y, centerZ = center.Z,
+            scale = c.GetScale(), distance = c.GetDistance(), angle = c.GetAngle(), degree = c.GetDegree(),
+        };
+    }
+
+    /// <summary>The record of a block standing at a model-frame centre.</summary>
+    private static BlockFileFormat_Block record(int id, Vec3 center, Block b)
+    {
+        var corner = GridMath.CenterToFileCorner(center, b.Size);
+        return new BlockFileFormat_Block
+        {
+            id = id,
+            shape = b.ShapeNumber,
+            X = corner.X, Y = corner.Y, Z = corner.Z,
+            numX = b.Size.X, numY = b.Size.Y, numZ = b.Size.Z,
+            R = b.Color.r, G = b.Color.g, B = b.Color.b, A = b.Color.a,
+            enabled = true,
+        };
     }
 
     public XmlDocument data2xml(BlockFileFormat data) => BlockFileXml.Data2Xml(data, _world.Log);
@@ -160,11 +173,11 @@ public sealed class ModelDocument
             var problem = ModelLimits.CheckCamera(c);
             if (problem != null) throw new FormatException(problem);
             var cam = _camera;
-            cam.m_Center = new Vec3(c.centerX, c.centerY, c.centerZ);
+            cam.SetCenter(new Vec3(c.centerX, c.centerY, c.centerZ));
             cam.SetScale(c.scale);
-            cam.m_Distance = c.distance;
-            cam.m_Angle = c.angle;
-            cam.m_Degree = c.degree;
+            cam.SetDistance(c.distance);
+            cam.SetAngle(c.angle);
+            cam.SetDegree(c.degree);
             return true;
         }
         catch (Exception e)
