@@ -1,8 +1,6 @@
 using System.Text.Json;
 using Brickora.GalleryServer.Data;
-using Microsoft.AspNetCore.Http.Headers;
 using Microsoft.EntityFrameworkCore;
-using Microsoft.Net.Http.Headers;
 
 namespace Brickora.GalleryServer.Database;
 
@@ -88,7 +86,7 @@ public static class DatabaseEndpoints
             if (entry is null) return Bodies.Refused(refusal);
             db.GalleryEntries.Add(entry);
             try { await db.SaveChangesAsync(ct); }
-            catch (DbUpdateException)
+            catch (DbUpdateException) when (await KeyTakenAsync(db, key))
             {
                 // Someone stored the same key meanwhile.
                 return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
@@ -108,6 +106,12 @@ public static class DatabaseEndpoints
             return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
         }
         return Stored(http, existing);
+    }
+
+    static async Task<bool> KeyTakenAsync(GalleryDbContext db, string key)
+    {
+        db.ChangeTracker.Clear();
+        return await db.GalleryEntries.AnyAsync(e => e.Key == key);
     }
 
     static IResult Stored(HttpContext http, GalleryEntry entry)
