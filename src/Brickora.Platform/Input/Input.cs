@@ -92,13 +92,13 @@ public sealed class Input
     /// The UI took the mouse this frame: it is over a control, or its press began on one. Scene tools leave such
     /// presses, moves, releases and wheel turns alone.
     /// </summary>
-    public bool pointerHandled => _pointerHandled;
+    public bool PointerHandled => _pointerHandled;
 
     /// <summary>The UI took this touch this frame.</summary>
     public bool IsTouchHandled(int fingerId) => _handledTouches.Contains(fingerId);
 
     /// <summary>The UI took at least one of this frame's touches.</summary>
-    public bool anyTouchHandled => _handledTouches.Count > 0;
+    public bool AnyTouchHandled => _handledTouches.Count > 0;
 
     /// <summary>The UI marks the mouse (pointer id -1) or a touch as taken for this frame.</summary>
     public void MarkHandled(int pointerId)

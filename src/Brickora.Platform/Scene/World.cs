@@ -62,7 +62,7 @@ public sealed class World
     private bool _stateChanged;
 
     /// <summary>UI roots drawn over the scene, if a UI toolkit is attached.</summary>
-    public IUiSystem Ui { get; set; }
+    public IUiSystem? Ui { get; set; }
 
     public World(IBackend backend, IClock clock, Settings settings, IDevLog log, string dataFolder)
     {
@@ -94,7 +94,7 @@ public sealed class World
     }
 
     /// <summary>Creates an object in the scene (under <paramref name="parent"/> or as a root).</summary>
-    public SceneObject CreateObject(string name, SceneObject parent = null)
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
         if (parent != null) { o.Parent = parent; parent.ChildList.Add(o); }
@@ -195,7 +195,7 @@ public sealed class World
             {
                 if (map.TryGetValue(v, out var nv)) f.SetValue(c, nv);
             }
-            else if (v is Array arr && IsRefElement(arr.GetType().GetElementType()))
+            else if (v is Array arr && IsRefElement(arr.GetType().GetElementType()!))
             {
                 var copy = (Array)arr.Clone();
                 for (int i = 0; i < copy.Length; i++)
@@ -208,7 +208,7 @@ public sealed class World
             else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
                 var elem = v.GetType().GetGenericArguments()[0];
-                var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType());
+                var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var e in list) nl.Add(e != null && IsRefElement(elem) && map.TryGetValue(e, out var ne) ? ne : e);
                 f.SetValue(c, nl);
             }
@@ -260,7 +260,7 @@ public sealed class World
     /// <summary>Number of objects carrying the tag, active or not (cheap).</summary>
     public int FindWithTagCount(string tag) => Tags.CountAll(tag);
 
-    public T FindComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         foreach (var r in RootList)
         {

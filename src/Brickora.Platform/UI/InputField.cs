@@ -13,14 +13,14 @@ public enum InputContentType { Standard, Integer, Decimal, Password }
 /// </summary>
 public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
 {
-    public Label textComponent;
+    public Label? textComponent;
     /// <summary>Shown while the text is empty.</summary>
-    public Graphic placeholder;
-    public Graphic caret;
+    public Graphic? placeholder;
+    public Graphic? caret;
     /// <summary>Drawn behind the selected characters.</summary>
-    public Graphic selectionHighlight;
+    public Graphic? selectionHighlight;
     /// <summary>The clipped area holding text, placeholder and caret.</summary>
-    public RectTransform textArea;
+    public RectTransform? textArea;
     /// <summary>Most characters accepted; 0 for no limit.</summary>
     public int maxLength;
     public InputContentType contentType;
