@@ -86,10 +86,11 @@ public static class DatabaseEndpoints
             if (entry is null) return Bodies.Refused(refusal);
             db.GalleryEntries.Add(entry);
             try { await db.SaveChangesAsync(ct); }
-            catch (DbUpdateException) when (await KeyTakenAsync(db, key))
+            catch (DbUpdateException)
             {
-                // Someone stored the same key meanwhile.
-                return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
+                // Someone stored the same key meanwhile; anything else is a real failure.
+                if (await KeyTakenAsync(db, key)) return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
+                throw;
             }
             return Stored(http, entry);
         }
