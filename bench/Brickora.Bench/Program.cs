@@ -24,6 +24,14 @@ public static class Program
         if (args.Length >= 1 && args[0] == "idle") return IdleBench.Run();
         if (args.Length >= 1 && args[0] == "shots-desktop") return DesktopShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "breakdown") { Breakdown(); return 0; }
+        if (args.Length >= 1 && args[0] == "idle-probe")
+        {
+            using var hh = NewModel(int.Parse(args[1]));
+            var sw0 = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < int.Parse(args[2]); i++) hh.Step();
+            Console.WriteLine($"{sw0.Elapsed.TotalMilliseconds / int.Parse(args[2]):F2} ms a frame");
+            return 0;
+        }
         if (args.Length >= 1 && args[0] == "shots-gallery") return GalleryShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-export") { ExportShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
         if (args.Length >= 1 && args[0] == "ldraw") return LDrawShots.Run(args.Length > 1 ? args[1] : "ldraw");

@@ -24,6 +24,8 @@ public abstract class Collider : Component
 /// <summary>An oriented box: <see cref="center"/> and <see cref="size"/> in the object's own frame.</summary>
 public sealed class BoxCollider : Collider
 {
+    protected internal override bool RefersIntoItsTree => false;
+
     private Vec3 _center;
     private Vec3 _size = Vec3.One;
 

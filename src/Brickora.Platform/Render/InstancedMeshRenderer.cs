@@ -76,6 +76,14 @@ public sealed class GridMeshRenderer : Component
 
     public int CellCount => Math.Max(0, columns) * Math.Max(0, rows);
 
+    /// <summary>
+    /// The level meshes, their limits and the hidden bits are shared with the original (they are replaced, never
+    /// changed in place); the material source is the one reference into the tree, and its owner sets it again.
+    /// </summary>
+    protected internal override bool RefersIntoItsTree => false;
+
+    protected internal override void onCloned(Component source) => materialFrom = null;
+
     public bool IsHidden(int cell) => hidden != null && cell >> 6 < hidden.Length && (hidden[cell >> 6] & (1UL << (cell & 63))) != 0;
 
     /// <summary>The level for a copy that is this many pixels wide.</summary>

@@ -46,6 +46,13 @@ public static class VisibleState
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is GridMeshRenderer g) { AddGrid(ref h, o, g); continue; }
+            if (comps[i] is InstancedMeshRenderer ir)
+            {
+                h.Add(ir.enabled); h.AddRef(ir.mesh); h.Add(ir.mesh?.Version ?? 0); h.AddRef(ir.instances); h.Add(ir.instances?.Version ?? 0);
+                AddMaterial(ref h, ir.sharedMaterial);
+                continue;
+            }
             if (comps[i] is not MeshRenderer r || !r.enabled) continue;
             var mesh = o.GetComponent<MeshFilter>()?.mesh;
             if (mesh == null) continue;
@@ -56,6 +63,16 @@ public static class VisibleState
         }
         var children = o.children;
         for (int i = 0; i < children.Count; i++) Visit(ref h, children[i]);
+    }
+
+    private static void AddGrid(ref Fingerprint h, SceneObject o, GridMeshRenderer g)
+    {
+        h.Add(g.enabled);
+        if (!g.enabled) return;
+        h.AddRef(o); h.Add(o.layer); h.AddRef(g.levels); h.AddRef(g.hidden);
+        h.Add(g.columns); h.Add(g.rows); h.Add(g.origin.X); h.Add(g.origin.Y); h.Add(g.origin.Z); h.Add(g.scale.X);
+        h.Add(o.transform.localToWorld);
+        AddMaterial(ref h, g.materialFrom?.sharedMaterial);
     }
 
     private static void AddMaterial(ref Fingerprint h, Material m)

@@ -45,6 +45,13 @@ public abstract class Component
         return c;
     }
 
+    /// <summary>
+    /// Whether the component's fields may point at objects or components of its own tree, which a clone must point at
+    /// its own copies instead (found by reflection over the fields). Components whose references are all shared
+    /// (meshes, materials) say false, and cloning them costs no reflection.
+    /// </summary>
+    protected internal virtual bool RefersIntoItsTree => true;
+
     /// <summary>Called on the clone after cloning, before its lifecycle starts.</summary>
     protected internal virtual void onCloned(Component source) { }
 }

@@ -53,7 +53,7 @@ public sealed class World
     private bool _frameRequested = true;
     private double _wakeAt = double.PositiveInfinity;
     private ulong _lastState, _drawnState;
-    private bool _stateChanged;
+    private bool _stateChanged, _fingerprintDue;
 
     /// <summary>UI roots drawn over the scene, if a UI toolkit is attached.</summary>
     public IUiSystem Ui { get; set; }
@@ -116,7 +116,7 @@ public sealed class World
         var copy = CloneTree(source, map);
         // Remap references inside the copied tree.
         foreach (var pair in map)
-            if (pair.Value is Component c) Remap(c, map);
+            if (pair.Value is Component c && c.RefersIntoItsTree) Remap(c, map);
         foreach (var pair in map)
             if (pair.Value is Component c) c.onCloned((Component)pair.Key);
         if (parent != null) { copy.Parent = parent; parent.ChildList.Add(copy); }
@@ -364,6 +364,12 @@ public sealed class World
         Time += FrameDuration;
         FrameCount++;
         if (_wakeAt <= Time) _wakeAt = double.PositiveInfinity;
+        // The last frame was drawn without its fingerprint: take it now, before this frame changes anything.
+        if (_fingerprintDue)
+        {
+            _fingerprintDue = false;
+            _lastState = _drawnState = VisibleState.Of(this);
+        }
         // A step after a change runs (an animation may go on) but draws only what changed.
         bool requested = _frameRequested;
         _frameRequested = false;
@@ -391,11 +397,19 @@ public sealed class World
         int dispatched = Dispatcher.RunPending();
         Ui?.Layout(this);
 
-        // Draw only what changed: input, a routine, work from the background, a request, or a new picture.
-        ulong state = VisibleState.Of(this);
-        _stateChanged = state != _lastState;
-        _lastState = state;
-        bool draw = requested || hadInput || Routines.ResumedThisFrame > 0 || dispatched > 0 || state != _drawnState;
+        // Draw only what changed: input, a routine, work from the background, a request, or a new picture. The
+        // picture's fingerprint walks the whole scene, so it is only taken when nothing else asks for a frame; after
+        // a frame drawn for another reason the next one takes it as its first step.
+        bool busy = requested || hadInput || Routines.ResumedThisFrame > 0 || dispatched > 0;
+        ulong state = _drawnState;
+        if (busy) _stateChanged = _fingerprintDue = true;
+        else
+        {
+            state = VisibleState.Of(this);
+            _stateChanged = state != _lastState;
+            _lastState = state;
+        }
+        bool draw = busy || state != _drawnState;
         FrameDrawn = draw;
         if (draw)
         {
