@@ -12,6 +12,7 @@ public abstract class Collider : Component
     internal bool Registered;
     internal bool InIndex;
     internal bool Large;
+    internal int LastQuery;
     internal int MinCellX, MinCellY, MinCellZ, MaxCellX, MaxCellY, MaxCellZ;
     internal Bounds CachedBounds;
     internal bool Dirty = true;

@@ -112,13 +112,27 @@ public sealed class World
     /// <summary>Deep copy of an object, its children and components, placed under <paramref name="parent"/>.</summary>
     public SceneObject Clone(SceneObject source, SceneObject parent, bool keepLocalPlacement = true)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(source, map);
-        // Remap references inside the copied tree.
-        foreach (var pair in map)
-            if (pair.Value is Component c && c.RefersIntoItsTree) Remap(c, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) c.onCloned((Component)pair.Key);
+        SceneObject copy;
+        if (!AnyRefersIntoItsTree(source))
+        {
+            // Nothing to remap (a block, say): copy the tree in one pass, no look-up table, no reflection.
+            _clonePairs.Clear();
+            copy = CloneTree(source, null);
+            // onCloned may clone in turn: work from a copy of the pairs when the list is needed again.
+            var pairs = _clonePairs.ToArray();
+            _clonePairs.Clear();
+            foreach (var (src, c) in pairs) c.onCloned(src);
+        }
+        else
+        {
+            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            copy = CloneTree(source, map);
+            // Remap references inside the copied tree.
+            foreach (var pair in map)
+                if (pair.Value is Component c && c.RefersIntoItsTree) Remap(c, map);
+            foreach (var pair in map)
+                if (pair.Value is Component c) c.onCloned((Component)pair.Key);
+        }
         if (parent != null) { copy.Parent = parent; parent.ChildList.Add(copy); }
         else { copy.IsSceneRoot = true; RootList.Add(copy); }
         copy.transform.MarkDirty();
@@ -127,11 +141,20 @@ public sealed class World
         return copy;
     }
 
+    private readonly List<(Component source, Component copy)> _clonePairs = new();
+
+    private static bool AnyRefersIntoItsTree(SceneObject o)
+    {
+        foreach (var c in o.ComponentList) if (c.RefersIntoItsTree) return true;
+        foreach (var ch in o.ChildList) if (AnyRefersIntoItsTree(ch)) return true;
+        return false;
+    }
+
+    /// <summary>Copies the tree; with a map, records every copy in it, else the component pairs in the clone list.</summary>
     private SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
     {
         var o = new SceneObject(this, src.name);
-        map[src] = o;
-        map[src.transform] = o.transform;
+        if (map != null) { map[src] = o; map[src.transform] = o.transform; }
         o.transform.SetRaw(src.transform.localPosition, src.transform.localEulerAngles, src.transform.localRotation, src.transform.localScale);
         o.CopyStateFrom(src);
         foreach (var c in src.ComponentList)
@@ -140,7 +163,7 @@ public sealed class World
             cc.gameObject = o;
             o.ComponentList.Add(cc);
             if (cc is RectTransform rt) o.rectTransform = rt;
-            map[c] = cc;
+            if (map != null) map[c] = cc; else _clonePairs.Add((c, cc));
         }
         foreach (var child in src.ChildList)
         {

@@ -84,6 +84,26 @@ public static class HiddenFaces
         return m;
     }
 
+    /// <summary>
+    /// The studs on the top of the box min..max (a grid of columns along x by rows along z, one per cell) that the
+    /// covers bury: one bit per cell (index column × rows + row), null when none is; and how many are.
+    /// </summary>
+    public static ulong[] Studs(Vec3 min, Vec3 max, int columns, int rows, ReadOnlySpan<Bounds> covers, out int hidden)
+    {
+        hidden = 0;
+        ulong[] bits = null;
+        if (covers.IsEmpty) return null;
+        for (int c = 0, cell = 0; c < columns; c++)
+            for (int r = 0; r < rows; r++, cell++)
+            {
+                if (!StudCovered(min.X + c + 0.5f, max.Y, min.Z + r + 0.5f, covers)) continue;
+                bits ??= new ulong[(columns * rows + 63) / 64];
+                bits[cell >> 6] |= 1UL << (cell & 63);
+                hidden++;
+            }
+        return bits;
+    }
+
     /// <summary>Whether the stud standing on the top face at (x, top, z) lies wholly inside one of the covers.</summary>
     public static bool StudCovered(float x, float top, float z, ReadOnlySpan<Bounds> covers)
     {
