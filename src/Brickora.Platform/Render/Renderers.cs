@@ -40,6 +40,7 @@ public sealed class MeshRenderer : Component
     }
 
     protected internal override bool RefersIntoItsTree => false;
+    internal override bool Draws => true;
 
     protected internal override void onCloned(Component source)
     {

@@ -41,6 +41,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Created = c.Started = c.Shown = c.Destroyed = c.InFrameLists = false;
+        c.RendererSlot = -1;
         c.gameObject = null;
         return c;
     }
@@ -51,6 +52,10 @@ public abstract class Component
     /// (meshes, materials) say false, and cloning them costs no reflection.
     /// </summary>
     protected internal virtual bool RefersIntoItsTree => true;
+
+    /// <summary>Draws something: the world keeps a list of these on active objects for the renderer.</summary>
+    internal virtual bool Draws => false;
+    internal int RendererSlot = -1;
 
     /// <summary>Called on the clone after cloning, before its lifecycle starts.</summary>
     protected internal virtual void onCloned(Component source) { }

@@ -263,6 +263,7 @@ public sealed class World
             if (c.Created) { try { c.onDestroyed(); } catch (Exception e) { Log.Error("onDestroyed Error :" + e); } }
             c.Destroyed = true;
             RemoveFromFrameLists(c);
+            RemoveRenderer(c);
             if (c is Collider col) Physics.Unregister(col);
             if (c is Camera cam) _cameras.Remove(cam);
         }
@@ -315,6 +316,7 @@ public sealed class World
         }
         if (c.Shown) return;
         c.Shown = true;
+        if (c.Draws) AddRenderer(c);
         var ov = Overrides(c.GetType());
         if (!c.Started && ov.start) _startList.Add(c); else if (!c.Started && !ov.start) c.Started = true;
         if (!c.InFrameLists)
@@ -330,7 +332,38 @@ public sealed class World
     {
         if (!c.Shown) { _loadQueue.Remove(c); return; }
         c.Shown = false;
+        RemoveRenderer(c);
         Safe(c.onHidden, c);
+    }
+
+    private readonly List<Component> _renderers = new();
+
+    /// <summary>
+    /// The components that draw (mesh, grid and instanced renderers) on active objects, so that drawing goes over
+    /// them instead of the whole hierarchy. The order is that of activation, except where removals left gaps.
+    /// </summary>
+    public IReadOnlyList<Component> Renderers => _renderers;
+
+    private void AddRenderer(Component c)
+    {
+        if (c.RendererSlot >= 0) return;
+        c.RendererSlot = _renderers.Count;
+        _renderers.Add(c);
+    }
+
+    private void RemoveRenderer(Component c)
+    {
+        int slot = c.RendererSlot;
+        if (slot < 0) return;
+        c.RendererSlot = -1;
+        int last = _renderers.Count - 1;
+        if (slot != last)
+        {
+            var moved = _renderers[last];
+            _renderers[slot] = moved;
+            moved.RendererSlot = slot;
+        }
+        _renderers.RemoveAt(last);
     }
 
     private void RemoveFromFrameLists(Component c)
@@ -398,6 +431,7 @@ public sealed class World
         _frameRequested = false;
 
         bool hadInput = Input.HasPendingBesidesMoves;
+        bool dragging = Input.pointerHeld && Input.HasPending;
         Input.BeginFrame();
         Routines.BeginFrame();
         Ui?.ProcessInput(this);
@@ -423,7 +457,8 @@ public sealed class World
         // Draw only what changed: input, a routine, work from the background, a request, or a new picture. The
         // picture's fingerprint walks the whole scene, so it is only taken when nothing else asks for a frame; after
         // a frame drawn for another reason the next one takes it as its first step.
-        bool busy = requested || hadInput || Routines.ResumedThisFrame > 0 || dispatched > 0;
+        // A drag (a button held) moves the view or a selection: it draws without the fingerprint.
+        bool busy = requested || hadInput || dragging || Routines.ResumedThisFrame > 0 || dispatched > 0;
         ulong state = _drawnState;
         if (busy) _stateChanged = _fingerprintDue = true;
         else

@@ -17,12 +17,14 @@ public static class HiddenFaces
     public static bool Covers(int type, Rgba color, bool temp) => !temp && type == Block.TYPE_CUBE && color.a >= 1f;
 
     /// <summary>
-    /// The faces (<see cref="BlockMeshes.FacePosX"/> ...) of the box min..max that the cover boxes hide. The
-    /// covers may include the box itself and anything else; only those that reach past a face count for it.
+    /// The faces (<see cref="BlockMeshes.FacePosX"/> ...) of the box min..max that the cover boxes hide, and a bottom
+    /// that stands on the ground. The covers may include the box itself and anything else; only those that reach past
+    /// a face count for it.
     /// </summary>
     public static int Faces(Vec3 min, Vec3 max, ReadOnlySpan<Bounds> covers)
     {
-        int mask = 0;
+        // The view never goes below the ground: a bottom face on it is never seen.
+        int mask = MathF.Abs(min.Y) < Eps ? BlockMeshes.FaceNegY : 0;
         for (int axis = 0; axis < 3; axis++)
         {
             if (FaceCovered(min, max, axis, true, covers)) mask |= 1 << (axis * 2);

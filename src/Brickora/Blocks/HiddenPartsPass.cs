@@ -112,7 +112,6 @@ public sealed class HiddenPartsPass : Component
 
     private static void Apply(Block b, Vec3 center, ReadOnlySpan<Bounds> covers)
     {
-        if (covers.IsEmpty) { b.SetHiddenParts(0, null, false); return; }
         var half = b.m_Size / 2;
         int faces = HiddenFaces.Faces(center - half, center + half, covers);
         if (b.m_Type == Block.TYPE_CYLINDER) faces &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;

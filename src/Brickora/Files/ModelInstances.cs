@@ -40,7 +40,7 @@ public sealed class ModelInstances
             covers.Clear();
             index.Neighbours(b.center, b.size, covers);
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(covers);
-            int hidden = covers.Count > 0 ? HiddenFaces.Faces(min, max, span) : 0;
+            int hidden = HiddenFaces.Faces(min, max, span);
             bool cyl = b.shape == Block.TYPE_CYLINDER;
             // A cylinder's side never lies on its box's side faces: only its caps can go.
             if (cyl) hidden &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;
