@@ -1,6 +1,7 @@
 using Brickora.Blocks;
 using Brickora.Platform;
 using Brickora.Scene;
+using Brickora.Setup;
 
 namespace Brickora.Bench;
 
@@ -15,12 +16,12 @@ public static class DesktopShots
         Directory.CreateDirectory(outDir);
         foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080) })
         {
-            using var s = new Screenshots.Session(w, h);
+            using var s = Screenshots.Open(w, h);
             Busy(s, 60);
             s.Step(30);
             s.Save(Path.Combine(outDir, $"bar-{w}x{h}.png"));
         }
-        using (var s = new Screenshots.Session())
+        using (var s = Screenshots.Open())
         {
             Busy(s, 12);
             foreach (var name in new[] { "我的房子", "红色的消防站和高高的钟楼还有三辆消防车的车库", "بيت الأحلام", "مدينة الألعاب الكبيرة مع حديقة وبحيرة 2", "house 2", "house 10",
@@ -30,7 +31,7 @@ public static class DesktopShots
             s.Step(20);
             s.Save(Path.Combine(outDir, "cards-scripts.png"));
         }
-        using (var s = new Screenshots.Session())
+        using (var s = Screenshots.Open())
         {
             // A dialog over a busy model: a selection being moved, the placement preview and the hint line behind it.
             Busy(s, 120);
@@ -49,7 +50,7 @@ public static class DesktopShots
     }
 
     /// <summary>A model of n bricks in changing colours, with the palette's thumbnails drawn.</summary>
-    internal static void Busy(Screenshots.Session s, int n)
+    internal static void Busy(EditorHost s, int n)
     {
         var colours = new[] { new Rgba(0.85f, 0.1f, 0.1f, 1), new Rgba(0.95f, 0.8f, 0.1f, 1), new Rgba(0.1f, 0.45f, 0.9f, 1), new Rgba(0.1f, 0.7f, 0.3f, 1) };
         for (int i = 0; i < n; i++)

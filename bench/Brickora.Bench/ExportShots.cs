@@ -1,5 +1,6 @@
 using Brickora.Blocks;
 using Brickora.Platform;
+using Brickora.Setup;
 
 namespace Brickora.Bench;
 
@@ -8,7 +9,7 @@ public static class ExportShots
 {
     public static void Run(string outDir)
     {
-        using var s = new Screenshots.Session();
+        using var s = Screenshots.Open();
         var scene = s.Scene;
         var m = scene.Manager;
         m.BlankBlock();

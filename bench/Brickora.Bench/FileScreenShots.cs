@@ -1,15 +1,16 @@
 using Brickora.Blocks;
 using Brickora.Files;
 using Brickora.Platform;
+using Brickora.Setup;
 
 namespace Brickora.Bench;
 
 /// <summary>Pictures of the main menu, the open and save screens, the settings and the rating prompt.</summary>
 public static class FileScreenShots
 {
-    private static void Click(Screenshots.Session s, SceneObject o) => s.Tap(o.rectTransform.screenRect.center);
+    private static void Click(EditorHost s, SceneObject o) => s.Tap(o.rectTransform.screenRect.center);
 
-    private static void Build(Screenshots.Session s, IEnumerable<(Vec3 pos, Vec3 size, Rgba color, int type)> blocks)
+    private static void Build(EditorHost s, IEnumerable<(Vec3 pos, Vec3 size, Rgba color, int type)> blocks)
     {
         s.Scene.Manager.BlankBlock();
         s.Step(2);
@@ -53,7 +54,7 @@ public static class FileScreenShots
 
     public static void Run(string outDir)
     {
-        using var s = new Screenshots.Session();
+        using var s = Screenshots.Open();
         var scene = s.Scene;
         var m = scene.Manager;
         Build(s, Tower()); m.SaveBlockFile("tower");

@@ -1,5 +1,6 @@
 using Brickora.Blocks;
 using Brickora.Platform;
+using Brickora.Setup;
 
 namespace Brickora.Bench;
 
@@ -12,7 +13,7 @@ public static class GalleryShots
     public static int Run(string outDir)
     {
         Directory.CreateDirectory(outDir);
-        using var s = new Screenshots.Session();
+        using var s = Screenshots.Open();
         var sc = s.Scene;
         sc.MenuButton.OnClickButtonMenu();
         s.Step(2);
@@ -29,7 +30,7 @@ public static class GalleryShots
         s.Step(2);
         s.Save(Path.Combine(outDir, "gallery-03-login-anonymous.png"));
         sc.GalleryLogin.OnClickButtonLogin();
-        s.Until(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
+        s.StepUntil(() => sc.GalleryOpen.gameObject.activeInHierarchy && !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
         s.Step(3);
         s.Save(Path.Combine(outDir, "gallery-04-empty.png"));
 
@@ -51,27 +52,27 @@ public static class GalleryShots
             sc.GalleryUpload.OnClickButtonUpload();
             s.Step();
             sc.GalleryNotices.ConfirmUpload.OnClickButtoOK();
-            s.Until(() => !sc.GalleryUpload.gameObject.activeInHierarchy);
+            s.StepUntil(() => !sc.GalleryUpload.gameObject.activeInHierarchy);
             s.Step();
         }
         sc.Manager.BlankBlock();
         sc.Menu.m_RawImageMenu.SetActive(false);
         sc.GalleryLogin.LoginAuto();
-        s.Until(() => !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
+        s.StepUntil(() => !sc.GalleryOpen.m_GalleryBrowser.IsProcessing());
         s.Step(90);
-        s.Until(() => sc.GalleryOpen.m_GalleryBrowser.EntryButtons.Where(b => b.activeSelf).All(b => b.GetComponent<Brickora.Gallery.ButtonGalleryData>().Image.texture != null), 10);
+        s.StepUntil(() => sc.GalleryOpen.m_GalleryBrowser.EntryButtons.Where(b => b.activeSelf).All(b => b.GetComponent<Brickora.Gallery.ButtonGalleryData>().Image.texture != null), 10);
         s.Step(130);
         s.Save(Path.Combine(outDir, "gallery-06-list.png"));
         var first = sc.GalleryOpen.m_GalleryBrowser.EntryButtons.First();
         sc.GalleryOpen.OnClickButtonLike(first);
-        s.Until(() => first.Find("Button_UnLike").activeSelf, 10);
+        s.StepUntil(() => first.Find("Button_UnLike").activeSelf, 10);
         sc.Manager.m_DebugMode = true;
         sc.GalleryOpen.m_GalleryBrowser.updatePanel();
         s.Step(5);
         s.Save(Path.Combine(outDir, "gallery-07-liked-debug.png"));
         sc.Manager.m_DebugMode = false;
         sc.GalleryOpen.m_GalleryBrowser.OnClickButtonFile(first);
-        s.Until(() => sc.GalleryControl.IsOpen, 10);
+        s.StepUntil(() => sc.GalleryControl.IsOpen, 10);
         s.Step(10);
         s.Save(Path.Combine(outDir, "gallery-08-gallery-mode.png"));
         return 0;

@@ -17,7 +17,14 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == "orbit") return OrbitBench.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == "kill-trial") return KillTrial.Run(args[1..]);
+        if (args.Length >= 2 && args[0] == "kill-trial-child") return KillTrial.Child(args[1]);
+        if (args.Length >= 2 && args[0] == "kill-trial-start") return KillTrial.Start(args[1]);
+        if (args.Length >= 1 && args[0] == "caps") return CapsBench.Run();
+        if (args.Length >= 2 && args[0] == "caps-child") return CapsBench.Child(args[1]);
+        if (args.Length >= 1 && args[0] == "fuzz") return KillTrial.Fuzz(args[1..]);
         if (args.Length >= 1 && args[0] == "render-vs-peer") return RenderVsPeer.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == "shots-look") return LookShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-perspective") return SelectionShots.Perspective(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "render-times") return SelectionShots.RenderTimes();
         if (args.Length >= 1 && args[0] == "shots-sizes") return SelectionShots.Sizes(args.Length > 1 ? args[1] : "shots");
@@ -56,9 +63,12 @@ public static class Program
             Console.WriteLine($"{sw0.Elapsed.TotalMilliseconds / int.Parse(args[2]):F2} ms a frame");
             return 0;
         }
+        if (args.Length >= 1 && args[0] == "gallery") return GalleryBench.Run();
+        if (args.Length >= 4 && args[0] == "shots-gallery-users") return GalleryTwoUsers.Run(args[1], args[2], args[3]);
         if (args.Length >= 1 && args[0] == "shots-gallery") return GalleryShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-export") { ExportShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
         if (args.Length >= 1 && args[0] == "ldraw") return LDrawShots.Run(args.Length > 1 ? args[1] : "ldraw");
+        if (args.Length >= 1 && args[0] == "gallery-service") return GalleryServiceBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 2 && args[0] == "sizes")
             Sizes = args[1].Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
@@ -92,6 +102,9 @@ public static class Program
         Row("save the model to a file", FileBench.Save, 5);
         Row("open the model from a file (+2 frames)", FileBench.Open, 5);
         Row("thumbnail pass: a page of ten such models", FileBench.ThumbnailPage, 3);
+        Row("export to glTF (.glb)", ExportBench.Export(Export.ExportFormat.Gltf), 5);
+        Row("export to STL (.stl)", ExportBench.Export(Export.ExportFormat.Stl), 5);
+        Row("export to LDraw (.ldr)", ExportBench.Export(Export.ExportFormat.LDraw), 5);
         Ratio(results, "add-mode tap (one block placed)");
         Ratio(results, "enablePosition (occupied cell)");
         Ratio(results, "enablePosition (free cell)");

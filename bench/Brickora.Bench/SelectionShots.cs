@@ -1,6 +1,8 @@
 using Brickora.Blocks;
 using Brickora.Platform;
+using Brickora.Platform.Desktop;
 using Brickora.Scene;
+using Brickora.Setup;
 
 namespace Brickora.Bench;
 
@@ -13,18 +15,18 @@ public static class SelectionShots
     public static int Run(string outDir)
     {
         Directory.CreateDirectory(outDir);
-        using var s = new Screenshots.Session();
+        using var s = Screenshots.Open();
         var m = s.Scene.Manager;
         void Shot(string name) => s.Save(Path.Combine(outDir, name + ".png"));
         string Count() => $"{s.World.FindWithTag("Block").Count} blocks, history {s.Scene.History.m_BlockHistoryIndex}";
 
-        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[3];
+        s.Scene.Palette.Choose(s.Scene.Palette.Entries[3]);
         s.Step();
         s.TapWorld(new Vec3(-3.5f, 0, 0.5f));
-        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[2];
+        s.Scene.Palette.Choose(s.Scene.Palette.Entries[2]);
         s.Step();
         s.TapWorld(new Vec3(-0.5f, 0, 0.5f));
-        s.Scene.Palette.m_Select = s.Scene.Palette.Entries[0];
+        s.Scene.Palette.Choose(s.Scene.Palette.Entries[0]);
         s.Step();
         s.TapWorld(new Vec3(1.5f, 0, 0.5f));
         Console.WriteLine("start: " + Count());
@@ -36,7 +38,7 @@ public static class SelectionShots
         var b = s.ScreenOf(new Vec3(3, 1, 3));
         var from = new Vec2(MathF.Min(a.X, b.X) - 60, MathF.Max(a.Y, b.Y) + 60);
         var to = new Vec2(MathF.Max(a.X, b.X) + 60, MathF.Min(a.Y, b.Y) - 60);
-        s.Drag(from, to);
+        s.DragHeld(from, to);
         Shot("s2-range-drag");
         s.Release(to);
         Console.WriteLine($"selected {m.m_SelectBlock.Count}");
@@ -48,7 +50,7 @@ public static class SelectionShots
         // Drag the +z arrow four units away.
         var arrow = FindByName(s.World, "Button_Move_Z_plus");
         var grab = arrow.transform.TransformPoint(arrow.GetComponent<BoxCollider>().center);
-        s.Drag(s.ScreenOf(grab), s.ScreenOf(grab + new Vec3(0, 0, 4.2f)), 12);
+        s.DragHeld(s.ScreenOf(grab), s.ScreenOf(grab + new Vec3(0, 0, 4.2f)), 12);
         Shot("s4-dragged");
         s.Release(s.ScreenOf(grab + new Vec3(0, 0, 4.2f)));
         Console.WriteLine("after drag: " + Count());
@@ -86,7 +88,7 @@ public static class SelectionShots
     public static int Perspective(string outDir)
     {
         Directory.CreateDirectory(outDir);
-        using var s = new Screenshots.Session();
+        using var s = Screenshots.Open();
         s.World.Settings.SetInt("CameraMode", 0);
         for (int x = 0; x < 6; x++)
             for (int z = 0; z < 4; z++)
@@ -108,7 +110,7 @@ public static class SelectionShots
         Directory.CreateDirectory(outDir);
         foreach (var (w, h) in new[] { (960, 600), (1920, 1080), (1600, 700) })
         {
-            using var s = new Screenshots.Session(w, h);
+            using var s = Screenshots.Open(w, h);
             s.TapWorld(new Vec3(0.5f, 0, 0.5f));
             s.Step(5);
             s.Save(Path.Combine(outDir, $"size-{w}x{h}.png"));
@@ -121,7 +123,7 @@ public static class SelectionShots
     {
         foreach (int n in new[] { 100, 1000, 10000 })
         {
-            using var s = new Screenshots.Session();
+            using var s = Screenshots.Open();
             for (int i = 0; i < n; i++)
             {
                 int layer = i / 400, k = i % 400;
@@ -129,9 +131,22 @@ public static class SelectionShots
             }
             s.Scene.Manager.updateDraw();
             s.Step(5);
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            s.Step(20);
-            Console.WriteLine($"{n,6} blocks: {sw.Elapsed.TotalMilliseconds / 20,8:F1} ms a frame");
+            // Plain, outlines only, outlines and contact shadows: interleaved rounds, the median round of each.
+            var backend = (DesktopBackend)s.World.Backend;
+            var rounds = new List<double>[3] { new(), new(), new() };
+            for (int round = 0; round < 5; round++)
+                for (int look = 0; look < 3; look++)
+                {
+                    backend.Outlines = look > 0;
+                    backend.ContactShadows = look > 1;
+                    s.Step(2);
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    s.Step(8);
+                    rounds[look].Add(sw.Elapsed.TotalMilliseconds / 8);
+                }
+            double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
+            double plain = Median(rounds[0]), lines = Median(rounds[1]), all = Median(rounds[2]);
+            Console.WriteLine($"{n,6} blocks: {plain,8:F1} ms a frame plain, {lines,8:F1} with outlines, {all,8:F1} with outlines and contact shadows (+{(all / plain - 1) * 100:F0} %)");
         }
         return 0;
     }

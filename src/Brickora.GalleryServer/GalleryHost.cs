@@ -51,11 +51,11 @@ public static class GalleryHost
     public const string BearerPolicy = "Bearer";
     const string SignInLimited = "SignIn";
 
-    /// <summary>Paths whose requests count against the per-address sign-in limit.</summary>
+    /// <summary>POSTs that count against the per-address sign-in limit: sign-ins, new accounts, and all that sends mail or resets.</summary>
     static readonly string[] LimitedPaths =
     [
         "/auth/register", "/auth/login", "/auth/anonymous", "/auth/forgotPassword",
-        "/auth/resendConfirmationEmail", "/auth/resetPassword", "/account/reset-password",
+        "/auth/resendConfirmationEmail", "/auth/resetPassword", "/auth/manage/info", "/account/reset-password",
     ];
 
     /// <summary>Runs the service alone with the command line's settings until it is stopped.</summary>
@@ -150,10 +150,11 @@ public static class GalleryHost
         services.Configure<SmtpSettings>(config.GetSection("Smtp"));
 
         var postgres = config.GetConnectionString("PostgreSQL");
-        services.AddDbContext<GalleryDbContext>(o =>
+        services.AddSingleton<SqliteWriteGate>();
+        services.AddDbContext<GalleryDbContext>((sp, o) =>
         {
             if (!string.IsNullOrWhiteSpace(postgres)) o.UseNpgsql(postgres);
-            else o.UseSqlite($"Data Source={Path.Combine(dataDir, "gallery.db")};Default Timeout=30");
+            else o.UseSqlite($"Data Source={Path.Combine(dataDir, "gallery.db")};Default Timeout=30").AddInterceptors(sp.GetRequiredService<SqliteWriteGate>());
         });
 
         services.AddDataProtection()
@@ -184,7 +185,7 @@ public static class GalleryHost
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
             {
-                if (!IsLimited(http.Request.Path)) return RateLimitPartition.GetNoLimiter("");
+                if (!HttpMethods.IsPost(http.Request.Method) || !IsLimited(http.Request.Path)) return RateLimitPartition.GetNoLimiter("");
                 var client = http.Connection.RemoteIpAddress ?? IPAddress.None;
                 return RateLimitPartition.GetFixedWindowLimiter(client.ToString(), _ => new FixedWindowRateLimiterOptions
                 {

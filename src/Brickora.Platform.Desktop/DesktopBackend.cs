@@ -41,6 +41,9 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
     public int ScreenHeight { get; private set; }
     /// <summary>Samples per pixel of the frame buffers (0 when multisampling is unavailable).</summary>
     public int Samples => _samples;
+    /// <summary>Whether blocks get outlines and contact shadows (on by default; the bench measures their cost).</summary>
+    public bool Outlines { get => _scene.Outlines; set => _scene.Outlines = value; }
+    public bool ContactShadows { get => _scene.ContactShadows; set => _scene.ContactShadows = value; }
     /// <summary>The GL renderer string, for logs.</summary>
     public string GpuName { get; }
 
@@ -154,7 +157,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
                 PumpEvents(world);
                 world.Step();
                 perFrame?.Invoke(world);
-                if (world.Input.quitRequested) break;
+                if (world.Input.quitRequested || _quitRequested) break;
 
                 // At most about 60 frames a second (vsync paces drawn frames where it works; steps that draw
                 // nothing, or a display without vsync, would spin).
@@ -255,6 +258,12 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
                 });
                 break;
             }
+            case SDL_EventType.SDL_EVENT_DROP_FILE:
+            {
+                var path = e.drop.GetData();
+                if (!string.IsNullOrEmpty(path)) input.Push(new InputEvent { Kind = InputEventKind.DropFile, Text = path });
+                break;
+            }
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
             {
                 var text = e.text.GetText();
@@ -350,7 +359,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             var fb = _res.Target(cam.targetTexture, _samples);
             fb.BindForDrawing();
             bool first = _drawnTargets.Add(cam.targetTexture);
-            _scene.Draw(world, cam, fb.Width, fb.Height, ClearsColor(cam, first));
+            _scene.Draw(world, cam, fb, ClearsColor(cam, first));
             fb.Resolve();
         }
 
@@ -358,7 +367,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         screen.BindForDrawing();
         if (_onscreen.Count == 0) ClearBound(Rgba.Black);
         for (int i = 0; i < _onscreen.Count; i++)
-            _scene.Draw(world, _onscreen[i], screen.Width, screen.Height, ClearsColor(_onscreen[i], i == 0));
+            _scene.Draw(world, _onscreen[i], screen, ClearsColor(_onscreen[i], i == 0));
 
         if (world.Ui is IUiDrawSource ui) _ui.Draw(ui.DrawCommands, screen.Width, screen.Height);
         else _ui.Draw(null, screen.Width, screen.Height);
@@ -417,7 +426,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             _res.DrainReleaseQueue();
             var fb = _res.Target(target, _samples);
             fb.BindForDrawing();
-            _scene.Draw(world, camera, fb.Width, fb.Height, true);
+            _scene.Draw(world, camera, fb, true);
             fb.Resolve();
         }
         finally
@@ -474,6 +483,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         if (title == _title || _window == null) return;
         _title = title;
         SDL_SetWindowTitle(_window, title);
+        X11Title.Set(_window, title);
     }
 
     public void Dispose()

@@ -11,6 +11,16 @@ public static class Program
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.ShowVersion)
+        {
+            Console.WriteLine("Brickora " + CommandLine.Version);
+            return 0;
+        }
         if (cl.Error != null)
         {
             Console.Error.WriteLine("Brickora: " + cl.Error);
@@ -26,7 +36,7 @@ public static class Program
         }
         var log = new DevLog(Path.Combine(dataDir, "brickora.log"));
         if (cl.Render) return RenderCommand.Run(cl, dataDir, log);
-        if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut);
+        if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut, cl.ExportOneShell);
         return RunEditor(cl, dataDir, log);
     }
 

@@ -85,11 +85,19 @@ public static class StorageEndpoints
     static async Task<IResult> Delete(HttpContext http, GalleryDbContext db, Access access, string name)
     {
         var ct = http.RequestAborted;
-        var obj = await db.StoredObjects.Where(o => o.Name == name).Select(o => new { o.Name, o.OwnerUid, o.Version }).FirstOrDefaultAsync(ct);
-        if (obj is null) return Results.NotFound();
-        if (obj.OwnerUid != Access.CallerId(http.User) && !await access.IsModeratorAsync(http.User))
+        // Only the owner column is read: the bytes stay in the database.
+        var owner = await db.StoredObjects.Where(o => o.Name == name).Select(o => new { o.OwnerUid, o.Version }).FirstOrDefaultAsync(ct);
+        if (owner is null) return Results.NotFound();
+        if (owner.OwnerUid != Access.CallerId(http.User) && !await access.IsModeratorAsync(http.User))
             return Bodies.Refused("Only the one who stored an object first deletes it.");
-        await db.StoredObjects.Where(o => o.Name == name).ExecuteDeleteAsync(ct);
+        db.StoredObjects.Remove(new StoredObject { Name = name, Version = owner.Version });
+        try { await db.SaveChangesAsync(ct); }
+        catch (DbUpdateConcurrencyException)
+        {
+            // Deleted or overwritten meanwhile (only by its owner).
+            db.ChangeTracker.Clear();
+            if (await db.StoredObjects.AnyAsync(o => o.Name == name, ct)) return Results.StatusCode(StatusCodes.Status409Conflict);
+        }
         return Results.NoContent();
     }
 }

@@ -3,20 +3,29 @@ using Silk.NET.OpenGL;
 namespace Brickora.Platform.Desktop.Gl;
 
 /// <summary>
-/// An off-screen colour + depth buffer. With multisampling it draws into multisampled renderbuffers and
-/// resolves into a plain colour texture, which is what read-backs and presentation use.
+/// An off-screen frame buffer for scene drawing. Its draw framebuffer has three colour attachments and a depth
+/// buffer: 0 the picture, 1 the surface info (normal and object id) that the edge pass reads, 2 the selection mask;
+/// depth and the two info attachments are textures so the edge pass can sample them. With multisampling all of
+/// them are multisampled and the picture resolves into a plain colour texture, which is what read-backs and
+/// presentation use. A second framebuffer holds only the picture, for the passes that read the others.
 /// </summary>
 internal sealed class GlFramebuffer : IDisposable
 {
     private readonly GL _gl;
     public readonly object Owner;
     public readonly int Width, Height, Samples;
-    /// <summary>Framebuffer drawn into.</summary>
+    /// <summary>Framebuffer drawn into (all attachments).</summary>
     public readonly uint DrawFbo;
+    /// <summary>Framebuffer with the picture attachment only (drawn into while the other attachments are read).</summary>
+    public readonly uint PictureFbo;
     /// <summary>Single-sampled framebuffer with the resolved colour texture.</summary>
     public readonly uint ResolveFbo;
     public readonly uint ColorTexture;
-    private readonly uint _msColor, _depth;
+    /// <summary>Surface info (normal, id), selection mask and depth, sampled by the edge pass.</summary>
+    public readonly uint InfoTexture, MaskTexture, DepthTexture;
+    private readonly uint _msColor;
+
+    public TextureTarget SampledTarget => Samples > 0 ? TextureTarget.Texture2DMultisample : TextureTarget.Texture2D;
 
     public GlFramebuffer(GL gl, object owner, int width, int height, int samples)
     {
@@ -31,47 +40,98 @@ internal sealed class GlFramebuffer : IDisposable
             gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)Width, (uint)Height, 0,
                 PixelFormat.Rgba, PixelType.UnsignedByte, null);
         }
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        Nearest(TextureTarget.Texture2D, linear: true);
         gl.BindTexture(TextureTarget.Texture2D, 0);
 
         ResolveFbo = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, ResolveFbo);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, ColorTexture, 0);
 
-        _depth = gl.GenRenderbuffer();
-        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
+        InfoTexture = NewTexture(InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte);
+        MaskTexture = NewTexture(InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte);
+        DepthTexture = NewTexture(InternalFormat.Depth24Stencil8, PixelFormat.DepthStencil, PixelType.UnsignedInt248);
+
+        var target = SampledTarget;
         if (Samples > 0)
         {
-            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, InternalFormat.Depth24Stencil8, (uint)Width, (uint)Height);
             _msColor = gl.GenRenderbuffer();
             gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msColor);
             gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, InternalFormat.Rgba8, (uint)Width, (uint)Height);
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
             DrawFbo = gl.GenFramebuffer();
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
             gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msColor);
         }
         else
         {
-            gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth24Stencil8, (uint)Width, (uint)Height);
-            DrawFbo = ResolveFbo;
+            DrawFbo = gl.GenFramebuffer();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, ColorTexture, 0);
         }
-        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depth);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment1, target, InfoTexture, 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment2, target, MaskTexture, 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, target, DepthTexture, 0);
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
-        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        DrawBuffers(1);
+
+        PictureFbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, PictureFbo);
+        if (Samples > 0)
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msColor);
+        else
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, ColorTexture, 0);
+        var pictureStatus = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        if (status != GLEnum.FramebufferComplete)
+        if (status != GLEnum.FramebufferComplete || pictureStatus != GLEnum.FramebufferComplete)
         {
             Dispose();
-            throw new InvalidOperationException($"framebuffer {Width}x{Height} ({Samples} samples) is incomplete: {status}");
+            throw new InvalidOperationException($"framebuffer {Width}x{Height} ({Samples} samples) is incomplete: {status}, {pictureStatus}");
         }
     }
+
+    private unsafe uint NewTexture(InternalFormat format, PixelFormat pixelFormat, PixelType type)
+    {
+        uint t = _gl.GenTexture();
+        if (Samples > 0)
+        {
+            _gl.BindTexture(TextureTarget.Texture2DMultisample, t);
+            _gl.TexImage2DMultisample(TextureTarget.Texture2DMultisample, (uint)Samples, format, (uint)Width, (uint)Height, true);
+            _gl.BindTexture(TextureTarget.Texture2DMultisample, 0);
+        }
+        else
+        {
+            _gl.BindTexture(TextureTarget.Texture2D, t);
+            _gl.TexImage2D(TextureTarget.Texture2D, 0, format, (uint)Width, (uint)Height, 0, pixelFormat, type, null);
+            Nearest(TextureTarget.Texture2D, linear: false);
+            _gl.BindTexture(TextureTarget.Texture2D, 0);
+        }
+        return t;
+    }
+
+    private void Nearest(TextureTarget target, bool linear)
+    {
+        int filter = linear ? (int)TextureMinFilter.Linear : (int)TextureMinFilter.Nearest;
+        _gl.TexParameter(target, TextureParameterName.TextureMinFilter, filter);
+        _gl.TexParameter(target, TextureParameterName.TextureMagFilter, filter);
+        _gl.TexParameter(target, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        _gl.TexParameter(target, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+    }
+
+    private static readonly GLEnum[][] Buffers =
+    {
+        new[] { GLEnum.ColorAttachment0 },
+        new[] { GLEnum.ColorAttachment0, GLEnum.ColorAttachment1 },
+        new[] { GLEnum.None, GLEnum.None, GLEnum.ColorAttachment2 },
+        new[] { GLEnum.ColorAttachment0, GLEnum.ColorAttachment1, GLEnum.ColorAttachment2 },
+    };
+
+    /// <summary>On the bound draw framebuffer: 1 the picture only, 2 picture and surface info, 3 the selection mask only, 4 all.</summary>
+    public void DrawBuffers(int which) => _gl.DrawBuffers(Buffers[which - 1]);
 
     public void BindForDrawing()
     {
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
+        DrawBuffers(1);
         _gl.Viewport(0, 0, (uint)Width, (uint)Height);
     }
 
@@ -86,12 +146,23 @@ internal sealed class GlFramebuffer : IDisposable
         Resolve();
     }
 
+    /// <summary>Clears the surface info and the selection mask (nothing drawn there yet); leaves the picture only drawn to.</summary>
+    public unsafe void ClearInfo()
+    {
+        var zero = stackalloc float[4];
+        DrawBuffers(4); // a clear addresses draw buffers, not attachments
+        _gl.ClearBuffer(BufferKind.Color, 1, zero);
+        _gl.ClearBuffer(BufferKind.Color, 2, zero);
+        DrawBuffers(1);
+    }
+
     /// <summary>Copies the multisampled colour into the colour texture.</summary>
     public void Resolve()
     {
         if (Samples == 0) return;
         _gl.Disable(EnableCap.ScissorTest);
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, DrawFbo);
+        _gl.ReadBuffer(ReadBufferMode.ColorAttachment0);
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, ResolveFbo);
         _gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
@@ -115,10 +186,11 @@ internal sealed class GlFramebuffer : IDisposable
 
     public void Dispose()
     {
-        if (DrawFbo != ResolveFbo && DrawFbo != 0) _gl.DeleteFramebuffer(DrawFbo);
+        if (DrawFbo != 0) _gl.DeleteFramebuffer(DrawFbo);
+        if (PictureFbo != 0) _gl.DeleteFramebuffer(PictureFbo);
         if (ResolveFbo != 0) _gl.DeleteFramebuffer(ResolveFbo);
         if (_msColor != 0) _gl.DeleteRenderbuffer(_msColor);
-        if (_depth != 0) _gl.DeleteRenderbuffer(_depth);
-        if (ColorTexture != 0) _gl.DeleteTexture(ColorTexture);
+        foreach (var t in new[] { InfoTexture, MaskTexture, DepthTexture, ColorTexture })
+            if (t != 0) _gl.DeleteTexture(t);
     }
 }

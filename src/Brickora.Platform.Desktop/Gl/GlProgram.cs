@@ -56,6 +56,7 @@ internal sealed class GlProgram : IDisposable
 
     public void Set(string name, int v) => _gl.Uniform1(Loc(name), v);
     public void Set(string name, float v) => _gl.Uniform1(Loc(name), v);
+    public void Set(string name, int x, int y) => _gl.Uniform2(Loc(name), x, y);
     public void Set(string name, Vec2 v) => _gl.Uniform2(Loc(name), v.X, v.Y);
     public void Set(string name, Vec3 v) => _gl.Uniform3(Loc(name), v.X, v.Y, v.Z);
     public void Set(string name, Vector4 v) => _gl.Uniform4(Loc(name), v.X, v.Y, v.Z, v.W);

@@ -4,11 +4,14 @@ using Silk.NET.OpenGL;
 namespace Brickora.Platform.Desktop.Gl;
 
 /// <summary>
-/// Draws what one camera sees into the bound framebuffer: background, opaque meshes, transparent meshes back to
-/// front, then overlay meshes over everything (depth cleared first). Faces are culled only for meshes that say
+/// Draws what one camera sees into a frame buffer: background; opaque meshes and instanced renderers (with their
+/// surface info); the selection mask; the edge pass (outlines and contact shadows over the picture); transparent
+/// meshes back to front, each far side then near side, blended without writing depth; then overlay meshes over
+/// everything (depth cleared first) with an outline of their own. Opaque faces are culled only for meshes that say
 /// their winding allows it (<see cref="Mesh.BackFaceCulling"/>); normals come per vertex from the mesh. Opaque meshes
 /// that differ only in their placement and colour go out together as one instanced draw, and instanced renderers
-/// draw their whole instance buffer in one call.
+/// draw their whole instance buffer in one call. A material whose colour is not fully opaque draws in the
+/// transparent pass.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,11 +20,44 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GlProgram _mesh;
     private GlProgram _gradientProgram;
     private GlProgram _gradient => _gradientProgram ??= new GlProgram(_gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
+    private GlProgram _edgeMs, _edgeSingle;
+    private GlProgram EdgeProgram(bool multisampled) => multisampled
+        ? _edgeMs ??= new GlProgram(_gl, "edges", Shaders.FullScreenVertex, Shaders.EdgeFragment(true))
+        : _edgeSingle ??= new GlProgram(_gl, "edges-single", Shaders.FullScreenVertex, Shaders.EdgeFragment(false));
     private readonly uint _emptyVao;
     private static readonly Material DefaultMaterial = new();
 
-    /// <summary>Direction towards the key light, fixed in the world (from above, slightly towards -x and +z).</summary>
-    public static readonly Vec3 KeyLightDirection = Vector3.Normalize(new Vec3(-0.25f, 1f, 0.6f));
+    /// <summary>The key light in the camera's frame: from its upper left, a little in front of it.</summary>
+    private const float KeyRight = -1f, KeyUp = 0.55f, KeyBack = 0.55f;
+
+    /// <summary>Direction towards the key light for a camera: it follows the camera, so every view is lit.</summary>
+    public static Vec3 KeyLightDirection(Transform camera) =>
+        Vector3.Normalize(KeyRight * camera.right + KeyUp * camera.up - KeyBack * camera.forward);
+
+    /// <summary>
+    /// The surface normal that shows the highlight: level, turned 40 degrees from the view towards the camera's
+    /// left, so round sides seen from above still catch it.
+    /// </summary>
+    public static Vec3 GlintDirection(Transform camera)
+    {
+        var towards = -camera.forward;
+        var level = new Vec3(towards.X, 0, towards.Z);
+        if (level.LengthSquared() < 1e-6f) level = camera.up; // looking straight down
+        level = Vector3.Normalize(level);
+        var left = Vector3.Normalize(new Vec3(-camera.right.X, 0, -camera.right.Z));
+        return Vector3.Normalize(level * MathF.Cos(0.7f) + left * MathF.Sin(0.7f) + new Vec3(0, 0.25f, 0));
+    }
+
+    /// <summary>Outline colour and strength; accent of the selection outline.</summary>
+    private static readonly Vector4 LineColor = new(0.06f, 0.06f, 0.08f, 0.8f);
+    private static readonly Vector4 OverlayLineColor = new(0.02f, 0.02f, 0.03f, 0.9f);
+    private static readonly Vector4 AccentColor = new(1f, 0.6f, 0.05f, 1f);
+    /// <summary>Strength and reach (world units) of the contact shadow where blocks meet the ground and each other.</summary>
+    private const float AoStrength = 0.45f, AoRadius = 0.45f;
+    private int _nextId = 1;
+
+    /// <summary>Outlines (the edge pass) and contact shadows are drawn; both on by default (the bench turns them off to measure them).</summary>
+    public bool Outlines = true, ContactShadows = true;
 
     private struct DrawItem
     {
@@ -54,6 +90,8 @@ internal sealed class SceneRenderer : IDisposable
     private float _pixelsPerUnit;
     private bool _perspective;
     private bool _culling;
+    /// <summary>Set while transparent meshes and the selection mask draw: they need the far side of every mesh too.</summary>
+    private bool _bothSides;
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
 
     public SceneRenderer(GL gl, GlResources res)
@@ -65,11 +103,14 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Renders the camera into the currently bound framebuffer of the given size. The colour is cleared unless
+    /// Renders the camera into the frame buffer (bound for drawing). The colour is cleared unless
     /// <paramref name="clearColor"/> is false (then only depth is cleared and the camera draws over what is there).
     /// </summary>
-    public void Draw(World world, Camera cam, int width, int height, bool clearColor)
+    public void Draw(World world, Camera cam, GlFramebuffer fb, bool clearColor)
     {
+        int width = fb.Width, height = fb.Height;
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.DrawFbo);
+        fb.DrawBuffers(1);
         _gl.Viewport(0, 0, (uint)width, (uint)height);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.Disable(EnableCap.CullFace);
@@ -87,6 +128,7 @@ internal sealed class SceneRenderer : IDisposable
             if (cam.backgroundBottomColor is Rgba bottom) DrawGradient(bottom, bg);
         }
         else _gl.Clear(ClearBufferMask.DepthBufferBit);
+        fb.ClearInfo();
 
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
@@ -105,11 +147,11 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world, cam.cullingMask, camPos);
         if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return;
 
+        _nextId = 1;
         _mesh.Use();
         _mesh.Set("uViewProj", viewProj);
-        _mesh.Set("uKeyDir", KeyLightDirection);
-        var fill = Vector3.Normalize(-forward - 0.6f * cam.transform.right + 0.3f * cam.transform.up);
-        _mesh.Set("uFillDir", fill);
+        _mesh.Set("uKeyDir", KeyLightDirection(cam.transform));
+        _mesh.Set("uGlintDir", GlintDirection(cam.transform));
         _mesh.Set("uCamPos", camPos);
         _mesh.Set("uCamForward", forward);
         _mesh.Set("uOrtho", cam.orthographic ? 1 : 0);
@@ -120,17 +162,28 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Lequal);
 
+        Matrix4x4.Invert(viewProj, out var invViewProj);
+        fb.DrawBuffers(2);
         DrawOpaque(_opaque);
         DrawInstanced(_instanced);
+        bool selection = DrawSelectionMask(fb, _transparent);
+        if (((_opaque.Count + _instanced.Count) > 0 && Outlines) || selection)
+            DrawEdges(fb, viewProj, invViewProj, Outlines ? LineColor : default, ContactShadows ? AoStrength : 0f, selection);
+        fb.DrawBuffers(1);
         DrawTransparent(_transparent);
         if (_overlayOpaque.Count + _overlayTransparent.Count > 0)
         {
             _gl.DepthMask(true);
             _gl.Clear(ClearBufferMask.DepthBufferBit);
+            fb.ClearInfo();
+            fb.DrawBuffers(2);
             DrawOpaque(_overlayOpaque);
+            if (_overlayOpaque.Count > 0 && Outlines) DrawEdges(fb, viewProj, invViewProj, OverlayLineColor, 0f, false);
+            fb.DrawBuffers(1);
             DrawTransparent(_overlayTransparent);
         }
 
+        fb.DrawBuffers(1);
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
         _gl.Disable(EnableCap.DepthTest);
@@ -178,9 +231,75 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
             for (uint c = 0; c < 4; c++)
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
+            _mesh.Set("uId", NextIds(gi.Count));
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
             _mesh.Set("uInstanced", 0);
         }
+    }
+
+    /// <summary>Marks where the selection lies on screen (materials flagged <see cref="Material.highlight"/>); false when none is drawn.</summary>
+    private bool DrawSelectionMask(GlFramebuffer fb, List<DrawItem> items)
+    {
+        bool any = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!items[i].Material.highlight) continue;
+            if (!any)
+            {
+                any = true;
+                fb.DrawBuffers(3);
+                _gl.Disable(EnableCap.Blend);
+                _gl.Disable(EnableCap.DepthTest); // the outline shows the selection through whatever is in front
+                _gl.DepthMask(false);
+                _mesh.Set("uOpaque", 1);
+                _mesh.Set("uFaceSide", 0);
+            }
+            _bothSides = true;
+            DrawItemNow(items[i]);
+            _bothSides = false;
+        }
+        if (any) { _gl.Enable(EnableCap.DepthTest); _gl.DepthMask(true); fb.DrawBuffers(2); }
+        return any;
+    }
+
+    /// <summary>Draws the outlines found in the surface info (and around the selection mask) over the picture.</summary>
+    private void DrawEdges(GlFramebuffer fb, Matrix4x4 viewProj, Matrix4x4 invViewProj, Vector4 line, float ao, bool selection)
+    {
+        var target = fb.SampledTarget;
+        var prog = EdgeProgram(fb.Samples > 0);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.PictureFbo);
+        SetCulling(false);
+        _gl.Disable(EnableCap.DepthTest);
+        _gl.DepthMask(false);
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        prog.Use();
+        prog.Set("uInfo", 1);
+        prog.Set("uDepth", 2);
+        prog.Set("uMask", 3);
+        prog.Set("uSamples", Math.Max(1, fb.Samples));
+        prog.Set("uSize", fb.Width, fb.Height);
+        prog.Set("uInvViewProj", invViewProj);
+        prog.Set("uViewProj", viewProj);
+        prog.Set("uAo", ao);
+        prog.Set("uAoRadius", AoRadius);
+        prog.Set("uLine", line);
+        prog.Set("uAccent", AccentColor);
+        prog.Set("uSelection", selection ? 1 : 0);
+        _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, fb.InfoTexture);
+        _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, fb.DepthTexture);
+        _gl.ActiveTexture(TextureUnit.Texture3); _gl.BindTexture(target, fb.MaskTexture);
+        _gl.BindVertexArray(_emptyVao);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        _gl.BindTexture(target, 0);
+        _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, 0);
+        _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, 0);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        _gl.Disable(EnableCap.Blend);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.DrawFbo);
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthMask(true);
+        _mesh.Use();
     }
 
     private void DrawOpaque(List<DrawItem> items)
@@ -188,6 +307,8 @@ internal sealed class SceneRenderer : IDisposable
         if (items.Count == 0) return;
         _gl.Disable(EnableCap.Blend);
         _gl.DepthMask(true);
+        _mesh.Set("uOpaque", 1);
+        _mesh.Set("uFaceSide", 0);
         if (items.Count == 1) { DrawItemNow(items[0]); return; }
 
         // Group the items by everything but placement and colour, keeping the groups in the order they first appear
@@ -313,6 +434,7 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
+        _mesh.Set("uId", NextIds(count));
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
         _mesh.Set("uInstanced", 0);
     }
@@ -324,7 +446,17 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Enable(EnableCap.Blend);
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
-        foreach (var it in items) DrawItemNow(it);
+        _mesh.Set("uOpaque", 0);
+        _bothSides = true;
+        foreach (var it in items)
+        {
+            _mesh.Set("uFaceSide", 1);
+            DrawItemNow(it);
+            _mesh.Set("uFaceSide", 2);
+            DrawItemNow(it);
+        }
+        _bothSides = false;
+        _mesh.Set("uFaceSide", 0);
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
     }
@@ -337,7 +469,7 @@ internal sealed class SceneRenderer : IDisposable
         var m = it.Material;
         var model = it.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return; // collapsed scale: nothing visible
-        SetCulling(it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
+        SetCulling(!_bothSides && it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
         _mesh.Set("uModel", model);
         _mesh.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
         _mesh.Set("uColor", m.color);
@@ -345,9 +477,18 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Set("uShininess", m.shininess);
         _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
         _mesh.Set("uUvScale", m.mainTextureScale);
+        _mesh.Set("uId", NextIds(1));
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
+    }
+
+    /// <summary>The first of <paramref name="count"/> consecutive object ids (1 to 65535, wrapping).</summary>
+    private int NextIds(int count)
+    {
+        int first = _nextId;
+        _nextId = (_nextId - 1 + count) % 65535 + 1;
+        return first;
     }
 
     private void DrawGradient(Rgba bottom, Rgba top)
@@ -391,12 +532,16 @@ internal sealed class SceneRenderer : IDisposable
         var mat = r.sharedMaterial ?? DefaultMaterial;
         var model = o.transform.localToWorld;
         var item = new DrawItem { Mesh = gm, Material = mat, Model = model };
-        if (mat.transparent)
+        bool transparent = IsTransparent(mat);
+        if (transparent)
             item.Distance = Vector3.DistanceSquared(Vector3.Transform(gm.BoundsCenter, model), camPos);
-        var list = mat.overlay ? (mat.transparent ? _overlayTransparent : _overlayOpaque)
-            : (mat.transparent ? _transparent : _opaque);
+        var list = mat.overlay ? (transparent ? _overlayTransparent : _overlayOpaque)
+            : (transparent ? _transparent : _opaque);
         list.Add(item);
     }
+
+    /// <summary>Drawn in the transparent pass: flagged so, or a colour that is not fully opaque.</summary>
+    private static bool IsTransparent(Material mat) => mat.transparent || mat.color.a < 0.999f;
 
     /// <summary>One draw item per shown cell of the grid, in the level of detail its on-screen size asks for.</summary>
     private void AddGrid(SceneObject o, GridMeshRenderer grid, Vec3 camPos)
@@ -409,7 +554,8 @@ internal sealed class SceneRenderer : IDisposable
         var gm = _res.Mesh(grid.levels[grid.LevelFor(pixels)]);
         if (gm == null) return;
         var mat = grid.materialFrom?.sharedMaterial ?? DefaultMaterial;
-        var list = mat.overlay ? (mat.transparent ? _overlayTransparent : _overlayOpaque) : (mat.transparent ? _transparent : _opaque);
+        bool transparent = IsTransparent(mat);
+        var list = mat.overlay ? (transparent ? _overlayTransparent : _overlayOpaque) : (transparent ? _transparent : _opaque);
         var scale = Matrix4x4.CreateScale(grid.scale);
         for (int c = 0, cell = 0; c < grid.columns; c++)
             for (int r = 0; r < grid.rows; r++, cell++)
@@ -418,7 +564,7 @@ internal sealed class SceneRenderer : IDisposable
                 var local = scale;
                 local.Translation = grid.origin + new Vec3(c, 0, r);
                 var item = new DrawItem { Mesh = gm, Material = mat, Model = local * model };
-                if (mat.transparent) item.Distance = Vector3.DistanceSquared(Vector3.Transform(gm.BoundsCenter, item.Model), camPos);
+                if (transparent) item.Distance = Vector3.DistanceSquared(Vector3.Transform(gm.BoundsCenter, item.Model), camPos);
                 list.Add(item);
             }
     }
@@ -427,6 +573,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         _mesh.Dispose();
         _gradientProgram?.Dispose();
+        _edgeMs?.Dispose();
+        _edgeSingle?.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
         _gl.DeleteBuffer(_instanceVbo);
     }

@@ -6,6 +6,7 @@ internal static class Shaders
     /// <summary>
     /// Mesh vertex stage. Single draws take the model, normal matrix and colour from uniforms; instanced draws
     /// (<c>uInstanced</c> set) take the model and colour from per-instance attributes and derive the normal matrix.
+    /// Every drawn object gets an id (<c>uId</c>, plus the instance number in an instanced draw) for the edge pass.
     /// </summary>
     public const string MeshVertex = """
         #version 330 core
@@ -21,10 +22,12 @@ internal static class Shaders
         uniform vec4 uColor;
         uniform int uInstanced;
         uniform int uShearFree;
+        uniform int uId;
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec2 vUv;
         flat out vec4 vColor;
+        flat out int vId;
         void main() {
             vec4 wp;
             if (uInstanced != 0) {
@@ -39,10 +42,12 @@ internal static class Shaders
                     vNormal = transpose(inverse(m)) * aNormal;
                 }
                 vColor = iColor;
+                vId = (uId - 1 + gl_InstanceID) % 65535 + 1;
             } else {
                 wp = uModel * vec4(aPos, 1.0);
                 vNormal = mat3(uNormalMatrix) * aNormal;
                 vColor = uColor;
+                vId = uId;
             }
             vWorldPos = wp.xyz;
             vUv = aUv * uUvScale;
@@ -50,53 +55,194 @@ internal static class Shaders
         }
         """;
 
-    // Lighting runs in linear space (colours are treated as sRGB-ish with gamma 2.2): a fixed world key light,
-    // a weak fill that follows the camera (from its upper left), a sky/ground ambient and a soft Blinn highlight.
+    // The light rides with the camera, so every view sees the lit side: a key light from the camera's upper left
+    // over a strong ambient that is a little brighter on faces turned up. The result multiplies the colour directly:
+    // the top and the lit side show (nearly) their full colour, a side turned away 68 % of it, so white stays white
+    // from any side. A tight highlight on round parts (uGlintDir, the normal that mirrors a light at the camera's
+    // left into the eye) makes them read as plastic.
+    //
+    // Outputs: 0 the picture; 1 the surface info of opaque draws for the edge pass (the normal, octahedral with y as
+    // the pole so that the mapping is continuous over every face that can face an orbiting camera, in rg; the 16-bit
+    // object id in ba); 2 the selection mask (written only while the mask is drawn).
+    // uFaceSide: 0 draws every face, 1 only faces turned away from the camera, 2 only faces towards it (a transparent
+    // mesh draws its far side first, then its near side, whatever its winding).
     public const string MeshFragment = """
         #version 330 core
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec2 vUv;
         flat in vec4 vColor;
+        flat in int vId;
         uniform sampler2D uTex;
         uniform int uHasTex;
         uniform int uLit;
         uniform float uShininess;
         uniform vec3 uKeyDir;
-        uniform vec3 uFillDir;
+        uniform vec3 uGlintDir;
         uniform vec3 uCamPos;
         uniform vec3 uCamForward;
         uniform int uOrtho;
-        out vec4 fragColor;
+        uniform int uOpaque;
+        uniform int uFaceSide;
+        layout(location = 0) out vec4 fragColor;
+        layout(location = 1) out vec4 fragInfo;
+        layout(location = 2) out vec4 fragMask;
 
-        const float KEY = 0.80;
-        const float FILL = 0.25;
-        const float SKY = 0.22;
-        const float GROUND = 0.10;
-        const float SHEEN = 0.035;
+        const float AMBIENT = 0.68;
+        const float SKY = 0.10;
+        const float KEY = 0.36;
+
+        vec2 octEncode(vec3 n) {
+            n /= abs(n.x) + abs(n.y) + abs(n.z);
+            vec2 e = n.z >= 0.0 ? n.xy : (1.0 - abs(n.yx)) * vec2(n.x >= 0.0 ? 1.0 : -1.0, n.y >= 0.0 ? 1.0 : -1.0);
+            return e * 0.5 + 0.5;
+        }
 
         void main() {
-            vec4 base = vColor;
-            if (uHasTex != 0) base *= texture(uTex, vec2(vUv.x, 1.0 - vUv.y));
-            if (uLit == 0) { fragColor = base; return; }
-
             float len = length(vNormal);
             vec3 n = len > 1e-6 ? vNormal / len : vec3(0.0, 1.0, 0.0);
             vec3 v = uOrtho != 0 ? -uCamForward : normalize(uCamPos - vWorldPos);
+            if (uFaceSide != 0) {
+                bool towards = dot(n, v) >= 0.0;
+                if (towards != (uFaceSide == 2)) discard;
+                if (!towards) n = -n;
+            }
 
-            vec3 albedo = pow(clamp(base.rgb, 0.0, 1.0), vec3(2.2));
-            float key = max(dot(n, uKeyDir), 0.0);
-            float fill = max(dot(n, uFillDir), 0.0);
-            float ambient = mix(GROUND, SKY, 0.5 + 0.5 * n.y);
-            vec3 h = normalize(uKeyDir + v);
-            float spec = key > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * uShininess * 0.6 : 0.0;
+            vec4 base = vColor;
+            if (uHasTex != 0) base *= texture(uTex, vec2(vUv.x, 1.0 - vUv.y));
+            vec3 rgb = base.rgb;
+            if (uLit != 0) {
+                float light = AMBIENT + SKY * n.y + KEY * max(dot(n, uKeyDir), 0.0);
+                // The highlight is a bright window seen in round surfaces only (studs, cylinders): a flat face would
+                // flash as a whole when the view passes its mirror angle.
+                float curved = smoothstep(0.002, 0.01, length(fwidth(n)));
+                float spec = pow(max(dot(n, uGlintDir), 0.0), 60.0) * uShininess * 2.2 * curved;
+                rgb = clamp(base.rgb, 0.0, 1.0) * light + vec3(spec);
+            }
+            fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : base.a);
+            fragInfo = vec4(octEncode(n.xzy), float(vId & 255) / 255.0, float((vId >> 8) & 255) / 255.0);
+            fragMask = vec4(1.0);
+        }
+        """;
 
-            float light = ambient + KEY * key + FILL * fill;
-            // Dark plastic would lose its shape entirely; a faint colourless sheen that fades out for brighter
-            // colours keeps the faces of black blocks apart without greying saturated ones.
-            float dark = 1.0 - max(albedo.r, max(albedo.g, albedo.b));
-            vec3 lin = albedo * light + vec3(SHEEN * dark * dark * light + spec);
-            fragColor = vec4(pow(lin, vec3(1.0 / 2.2)), base.a);
+    /// <summary>Full-screen triangle; needs no vertex data.</summary>
+    public const string FullScreenVertex = """
+        #version 330 core
+        void main() {
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            gl_Position = vec4(p * 2.0 - 1.0, 1.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The edge pass over the surface info, depth and selection mask of what was drawn: a thin dark line where the
+    /// object id changes (the seam between two blocks, a silhouette) and where the surface folds (box edges, the foot
+    /// of a stud); an accent outline around the selection mask. Every sample is compared with the same sample of the
+    /// pixels to its right and above, and the share of samples that differ is the line's coverage, so lines are
+    /// anti-aliased like the rest of the picture. The same pass darkens creases and the ground around blocks by a
+    /// small screen-space ambient occlusion. The result is drawn over the picture, premultiplied.
+    /// </summary>
+    public static string EdgeFragment(bool multisampled) => (multisampled ? "#version 330 core\n#define MS 1\n" : "#version 330 core\n") + """
+        #ifdef MS
+        uniform sampler2DMS uInfo;
+        uniform sampler2DMS uDepth;
+        uniform sampler2DMS uMask;
+        #define FETCH(t, p, s) texelFetch(t, p, s)
+        #else
+        uniform sampler2D uInfo;
+        uniform sampler2D uDepth;
+        uniform sampler2D uMask;
+        #define FETCH(t, p, s) texelFetch(t, p, 0)
+        #endif
+        uniform int uSamples;
+        uniform ivec2 uSize;
+        uniform mat4 uInvViewProj;
+        uniform mat4 uViewProj;
+        uniform float uAo;
+        uniform float uAoRadius;
+        uniform vec4 uLine;
+        uniform vec4 uAccent;
+        uniform int uSelection;
+        out vec4 fragColor;
+
+        vec3 normalOf(vec2 e) {
+            e = e * 2.0 - 1.0;
+            vec3 n = vec3(e, 1.0 - abs(e.x) - abs(e.y));
+            if (n.z < 0.0) n.xy = (1.0 - abs(n.yx)) * vec2(n.x >= 0.0 ? 1.0 : -1.0, n.y >= 0.0 ? 1.0 : -1.0);
+            return normalize(n.xzy);
+        }
+
+        vec3 worldAt(ivec2 p, float depth) {
+            vec4 ndc = vec4((vec2(p) + 0.5) / vec2(uSize) * 2.0 - 1.0, depth * 2.0 - 1.0, 1.0);
+            vec4 w = uInvViewProj * ndc;
+            return w.xyz / w.w;
+        }
+
+        // 1 between two objects (or an object and the background), rising to 1 over a fold of 10 to 30 degrees.
+        float edgeBetween(vec4 a, vec4 b) {
+            if (a.b != b.b || a.a != b.a) return 1.0;
+            vec2 d = abs(a.rg - b.rg);
+            return smoothstep(0.08, 0.16, d.x + d.y);
+        }
+
+        // Ambient occlusion at one point: how much of a small half ball above the surface lies behind what the
+        // camera sees there (inside a block standing on or beside the surface; studs are too low to count). Eight directions at growing
+        // distances.
+        float occlusion(ivec2 p, vec3 pos, vec3 n) {
+            vec3 t = normalize(abs(n.y) < 0.9 ? cross(n, vec3(0.0, 1.0, 0.0)) : cross(n, vec3(1.0, 0.0, 0.0)));
+            vec3 b = cross(n, t);
+            // A 4 x 4 ordered turn of the pattern: fine, regular dither instead of blotches.
+            int cell = (p.x & 3) + 4 * (p.y & 3);
+            float order = float((cell * 7) & 15) / 16.0;
+            float turn = order * 1.5707963;
+            float occluded = 0.0;
+            for (int k = 0; k < 8; k++) {
+                float a = turn + float(k) * 0.7853982;
+                float r = uAoRadius * (0.3 + 0.7 * fract(float(k) * 0.618034 + order));
+                // Above the height of a stud, so that only walls darken a surface, never the studs on it.
+                vec3 sp = pos + (t * cos(a) + b * sin(a)) * r + n * (0.22 + 0.3 * r);
+                vec4 clip = uViewProj * vec4(sp, 1.0);
+                vec3 ndc = clip.xyz / clip.w;
+                ivec2 q = ivec2((ndc.xy * 0.5 + 0.5) * vec2(uSize));
+                if (q.x < 0 || q.y < 0 || q.x >= uSize.x || q.y >= uSize.y) continue;
+                float seen = FETCH(uDepth, q, 0).r;
+                if (seen * 2.0 - 1.0 >= ndc.z) continue;
+                occluded += 1.0 - smoothstep(uAoRadius, uAoRadius * 2.0, distance(worldAt(q, seen), pos));
+            }
+            return occluded / 8.0;
+        }
+
+        void main() {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 pr = ivec2(min(p.x + 1, uSize.x - 1), p.y);
+            ivec2 pu = ivec2(p.x, min(p.y + 1, uSize.y - 1));
+
+            float line = 0.0;
+            vec4 c0 = FETCH(uInfo, p, 0);
+            for (int s = 0; s < uSamples; s++) {
+                vec4 c = s == 0 ? c0 : FETCH(uInfo, p, s);
+                line += max(edgeBetween(c, FETCH(uInfo, pr, s)), edgeBetween(c, FETCH(uInfo, pu, s)));
+            }
+            line *= uLine.a / float(uSamples);
+
+            float shade = 0.0;
+            if (uAo > 0.0 && c0.b + c0.a > 0.0)
+                shade = uAo * occlusion(p, worldAt(p, FETCH(uDepth, p, 0).r), normalOf(c0.rg));
+
+            float accent = 0.0;
+            if (uSelection != 0) {
+                for (int s = 0; s < uSamples; s++) {
+                    float m = FETCH(uMask, p, s).r;
+                    float around = FETCH(uMask, pr, s).r + FETCH(uMask, pu, s).r
+                        + FETCH(uMask, ivec2(max(p.x - 1, 0), p.y), s).r + FETCH(uMask, ivec2(p.x, max(p.y - 1, 0)), s).r;
+                    accent += m > 0.5 ? max((4.0 - around) * 0.5, 0.12) : around * 0.5;
+                }
+                accent = min(1.0, accent / float(uSamples)) * uAccent.a;
+            }
+
+            // Darkening (line, shade) under the accent, premultiplied.
+            float dark = 1.0 - (1.0 - line) * (1.0 - shade);
+            fragColor = vec4(uAccent.rgb * accent + uLine.rgb * line * (1.0 - accent), 1.0 - (1.0 - accent) * (1.0 - dark));
         }
         """;
 

@@ -5,7 +5,7 @@ public sealed class Material
 {
     public string Name = "";
     public Rgba color = Rgba.White;
-    public Image mainTexture;
+    public Image? mainTexture;
     public Vec2 mainTextureScale = Vec2.One;
     /// <summary>Drawn after opaque meshes, back to front, blended by alpha.</summary>
     public bool transparent;
@@ -13,6 +13,8 @@ public sealed class Material
     public bool lit = true;
     /// <summary>Drawn after the whole scene, over it (handles).</summary>
     public bool overlay;
+    /// <summary>Marks the selection: where it is seen, the picture gets an outline in the accent colour.</summary>
+    public bool highlight;
     /// <summary>Strength of the specular highlight (0 none).</summary>
     public float shininess = 0.35f;
 
@@ -21,6 +23,6 @@ public sealed class Material
     public Material(Material src)
     {
         Name = src.Name; color = src.color; mainTexture = src.mainTexture; mainTextureScale = src.mainTextureScale;
-        transparent = src.transparent; lit = src.lit; overlay = src.overlay; shininess = src.shininess;
+        transparent = src.transparent; lit = src.lit; overlay = src.overlay; highlight = src.highlight; shininess = src.shininess;
     }
 }

@@ -5,7 +5,7 @@ using Brickora.Platform;
 namespace Brickora.Cameras;
 
 /// <summary>
-/// The on-screen camera buttons: zoom, pan and reset. A tap makes one step on release; holding repeats the step
+/// The on-screen camera buttons: zoom, pan, reset and fit. A tap makes one step on release; holding repeats the step
 /// every 0.2 s and, after five steps, twice as fast (panning then also five times as far).
 /// </summary>
 public sealed class UICameraControl : Component, IWired
@@ -61,6 +61,9 @@ public sealed class UICameraControl : Component, IWired
     }
 
     public void OnClickButtonCameraCenter() => m_CameraAngle.SetReset();
+
+    /// <summary>Centres and zooms the view on the whole model.</summary>
+    public void OnClickButtonCameraFit() => ViewFit.FitModel(World, m_CameraAngle);
 
     public void addCameraScale(int value) => m_CameraAngle.SetScale(m_CameraAngle.GetScale() + value);
 

@@ -13,7 +13,7 @@ namespace Brickora.Export;
 /// x axis mirrored (as model files store it). Triangles wind counter-clockwise seen from outside.
 /// Vertices are not shared between faces of different normals, so each face keeps a flat normal.
 /// </remarks>
-public sealed class BrickSolid
+public sealed partial class BrickSolid
 {
     /// <summary>Segments of a cylinder body and of a stud (as the editor draws them).</summary>
     public const int BODY_SEGMENTS = 32, STUD_SEGMENTS = 20;

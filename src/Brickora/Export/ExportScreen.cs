@@ -9,12 +9,13 @@ namespace Brickora.Export;
 /// The export screen, reached from the main menu: the format (glTF, STL or LDraw), a file name (the model's name by
 /// default) and the place, the data folder's "Export" folder. Exporting writes the file, closes the screen and says
 /// in a toast where the file went; a write that fails keeps the screen open with the reason. Cancel goes back to
-/// the menu. The last chosen format is remembered in the settings.
+/// the menu. For STL the boxes can be merged into one shell. The last choices are remembered in the settings.
 /// </summary>
 public sealed class ExportScreen : Component, IWired
 {
     public const string EXPORT_FOLDER = "Export";
     public const string FORMAT_KEY = "ExportFormat";
+    public const string ONE_SHELL_KEY = "ExportOneShell";
     public const string EXPORT_ERROR = "Export Error :{0}";
 
     private SceneObject _panel, _menu, _processing;
@@ -25,6 +26,7 @@ public sealed class ExportScreen : Component, IWired
     private Button[] _formatButtons;
     private Label _place, _about, _problem;
     private Button _ok;
+    private Toggle _oneShell;
     private ExportFormat _format;
 
     /// <summary>The local clock the name of a model without one is taken from.</summary>
@@ -37,7 +39,7 @@ public sealed class ExportScreen : Component, IWired
     /// <paramref name="blocks"/> gives the model as it would be saved.
     /// </summary>
     public void Wire(SceneObject panel, SceneObject menu, Func<string> modelName, Func<IReadOnlyList<ThumbnailBlock>> blocks,
-        Action<string> toast, SceneObject processing, InputField name, Button[] formatButtons, Label place, Label about, Label problem, Button ok)
+        Action<string> toast, SceneObject processing, InputField name, Button[] formatButtons, Toggle oneShell, Label place, Label about, Label problem, Button ok)
     {
         _menu = Wired.Need(menu);
         _modelName = Wired.Need(modelName);
@@ -47,12 +49,14 @@ public sealed class ExportScreen : Component, IWired
         _name = Wired.Need(name);
         _formatButtons = Wired.Need(formatButtons);
         if (_formatButtons.Length != ModelExport.Formats.Length) throw new ArgumentException("one button per export format", nameof(formatButtons));
+        _oneShell = Wired.Need(oneShell);
         _place = Wired.Need(place);
         _about = Wired.Need(about);
         _problem = Wired.Need(problem);
         _ok = Wired.Need(ok);
         _panel = Wired.Need(panel);
         _name.onSubmit.AddListener(_ => OnClickButtonOK());
+        _oneShell.onValueChanged.AddListener(on => World.Settings.SetInt(ONE_SHELL_KEY, on ? 1 : 0));
     }
 
     /// <summary>The folder exports go to.</summary>
@@ -76,6 +80,7 @@ public sealed class ExportScreen : Component, IWired
         _name.text = string.IsNullOrEmpty(model) ? ModelFileStore.DefaultName(m_Now()) : model;
         int stored = World.Settings.GetInt(FORMAT_KEY, 0);
         _format = stored >= 0 && stored < ModelExport.Formats.Length ? ModelExport.Formats[stored].format : ExportFormat.Gltf;
+        _oneShell.isOn = World.Settings.GetInt(ONE_SHELL_KEY, 0) == 1; // raises no event
         _problem.text = "";
         Refresh();
         _focusPending = true;
@@ -118,13 +123,16 @@ public sealed class ExportScreen : Component, IWired
         // The chosen format's button shows pressed in.
         for (int i = 0; i < _formatButtons.Length; i++) _formatButtons[i].interactable = i != chosen;
         _about.text = About[chosen];
+        // Merging boxes into one surface is a choice for 3D printing only.
+        if (_oneShell.gameObject.activeSelf != (_format == ExportFormat.Stl)) _oneShell.gameObject.SetActive(_format == ExportFormat.Stl);
         _checkedName = _name.text;
         string name = (_name.text ?? "").Trim();
         bool valid = ModelFileStore.IsFileNameValid(name);
         _ok.interactable = valid;
-        _place.text = valid ? TargetPath : Folder + Path.DirectorySeparatorChar;
-        if (!valid) _problem.text = "A name must not be empty, start with \".\" or contain \"/\".";
-        else if (_problem.text.StartsWith("A name")) _problem.text = "";
+        _place.text = !valid ? Folder + Path.DirectorySeparatorChar
+            : File.Exists(TargetPath) ? TargetPath + "  (replaces the file there)" : TargetPath;
+        // A change of name or format also clears the reason of a failed write.
+        _problem.text = valid ? "" : "A name must not be empty, start with \".\" or contain \"/\".";
     }
 
     private bool _busy;
@@ -136,16 +144,16 @@ public sealed class ExportScreen : Component, IWired
         _busy = true;
         _processing.SetAsLastSibling(); // over this screen
         _processing.SetActive(true);
-        StartRoutine(write(name, TargetPath, _format));
+        StartRoutine(write(name, TargetPath, _format, _format == ExportFormat.Stl && _oneShell.isOn));
     }
 
     /// <summary>Shows the processing notice for a frame, then writes the file (a big model takes a moment).</summary>
-    private IEnumerator write(string name, string path, ExportFormat format)
+    private IEnumerator write(string name, string path, ExportFormat format, bool oneShell)
     {
         yield return new WaitForEndOfFrame();
         try
         {
-            ModelExport.Write(_blocks(), format, path, name);
+            ModelExport.Write(_blocks(), format, path, name, oneShell);
         }
         catch (Exception e)
         {

@@ -30,8 +30,11 @@ public static class ModelExport
         return null;
     }
 
-    /// <summary>Writes the export; throws on failure (after removing the temporary file).</summary>
-    public static void Write(IReadOnlyList<ThumbnailBlock> blocks, ExportFormat format, string path, string modelName)
+    /// <summary>
+    /// Writes the export; throws on failure (after removing the temporary file). <paramref name="oneShell"/> merges
+    /// an STL's boxes into one surface.
+    /// </summary>
+    public static void Write(IReadOnlyList<ThumbnailBlock> blocks, ExportFormat format, string path, string modelName, bool oneShell = false)
     {
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full);
@@ -44,7 +47,7 @@ public static class ModelExport
                 switch (format)
                 {
                     case ExportFormat.Gltf: GltfExport.Write(blocks, modelName, fs); break;
-                    case ExportFormat.Stl: StlExport.Write(blocks, fs); break;
+                    case ExportFormat.Stl: StlExport.Write(blocks, fs, oneShell); break;
                     default: LDrawExport.Write(blocks, modelName, Path.GetFileName(full), fs); break;
                 }
                 fs.Flush(flushToDisk: true);

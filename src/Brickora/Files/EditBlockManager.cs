@@ -32,8 +32,7 @@ public sealed class EditBlockManager : Component
         o.transform.localScale = Vec3.One;
         o.transform.localPosition = localPosition;
         var b = o.GetComponent<Block>();
-        b.m_Size = size; b.m_Color = color; b.m_Type = type; b.m_Temp = false;
-        b.updateBlock(size, color, type, false);
+        b.Create(size, color, type, false);
         return o;
     }
 
@@ -41,6 +40,8 @@ public sealed class EditBlockManager : Component
     {
         clearBlock();
         Stage(Vec3.Zero, editBlock.size, editBlock.color, editBlock.type);
+        Orbit.m_Center = Vec3.Zero; // a model staged before may have moved it
+        Orbit.m_Distance = 60f;
         Orbit.SetScale(FramingScale(editBlock.size));
     }
 
@@ -64,7 +65,7 @@ public sealed class EditBlockManager : Component
         {
             World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
             clearBlock();
-            Orbit.SetScale(10f);
+            FrameModel(null);
             return false;
         }
         return OpenBlockPath(path);
@@ -73,21 +74,35 @@ public sealed class EditBlockManager : Component
     /// <summary>Stages the model file at a path (the render command); on failure the stage is left empty.</summary>
     public bool OpenBlockPath(string path)
     {
-        bool ok;
+        List<ThumbnailBlock> blocks;
         try
         {
-            var blocks = ReadModel(path);
+            blocks = ReadModel(path);
             StageBlocks(blocks);
-            ok = true;
         }
         catch (Exception e)
         {
             World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
             clearBlock();
-            ok = false;
+            blocks = null;
         }
-        Orbit.SetScale(10f);
-        return ok;
+        FrameModel(blocks);
+        return blocks != null;
+    }
+
+    /// <summary>
+    /// A model's thumbnail shows the whole model, centred and as large as the picture allows: the orbit is fitted to
+    /// the blocks' outline. An empty or unreadable model leaves the camera at scale 10 on the origin.
+    /// </summary>
+    private void FrameModel(List<ThumbnailBlock> blocks)
+    {
+        var orbit = Orbit;
+        if (blocks == null || !ViewFit.FitPicture(orbit, Cam, blocks.Select(b => (b.center, b.size))))
+        {
+            orbit.m_Center = Vec3.Zero;
+            orbit.m_Distance = 60f;
+            orbit.SetScale(10f);
+        }
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public sealed class PlacementPreview : Component, IWired
         var input = World.Input;
         var type = m.AddBlockType;
         bool wanted = m.CurrentMode.Value == EditMode.Add && !input.pointerHeld && input.touchCount == 0
-            && type.size.X > 0 && !input.pointerHandled && !_screens.AnyOpen;
+            && type.size.X > 0 && !input.PointerHandled && !_screens.AnyOpen;
         if (!wanted) { Hide(); return; }
 
         int blocks = World.FindWithTagCount(SceneManager.STR_BLOCK);
@@ -57,9 +57,15 @@ public sealed class PlacementPreview : Component, IWired
         _lastCameraAngles = cam.localEulerAngles;
 
         if (!m.findAddPosition(out var position)) { Hide(); return; }
+        Show(type, position, typeChanged);
+    }
+
+    /// <summary>Shows the preview of the type at the model-frame position (built again when the type changed).</summary>
+    private void Show(EditBlock type, Vec3 position, bool typeChanged)
+    {
         if (_ghost == null || _ghost.IsDestroyed)
         {
-            _ghost = World.Clone(m_Template, m.BlockGroup);
+            _ghost = World.Clone(m_Template, m_SceneManager.BlockGroup);
             _ghost.name = "PlacementPreview";
             typeChanged = true;
         }
@@ -69,6 +75,7 @@ public sealed class PlacementPreview : Component, IWired
             var b = _ghost.GetComponent<Block>();
             b.m_TransparentAlpha = m_Alpha;
             b.Create(_lastSize, _lastColor, _lastType, true);
+            _ghost.Find("Mesh").GetComponent<MeshRenderer>().material.highlight = false; // a preview, not a selection
             // The copy look is 0.2 larger than the block; the preview shows the block's own size.
             var sz = _lastSize;
             _ghost.transform.localScale = new Vec3(sz.X / (sz.X + 0.2f), sz.Y / (sz.Y + 0.2f), sz.Z / (sz.Z + 0.2f));

@@ -4,36 +4,83 @@ using Brickora.Platform;
 namespace Brickora.Setup;
 
 /// <summary>
-/// The editing scene on the null backend with a fake clock and scripted input: tests and benchmarks drive the
-/// real scene through it frame by frame.
+/// The editing scene with a fake clock and scripted input: tests, benchmarks and picture sessions drive the real
+/// scene through it frame by frame. It runs on the null backend by default, or on any other (the desktop backend for
+/// real pixels). <see cref="Picture"/> saves the window's picture when the environment variable
+/// <see cref="PICTURES_VARIABLE"/> names a folder and the backend has a window, so any scenario can show what it did.
 /// </summary>
 public sealed class EditorHost : IDisposable
 {
+    /// <summary>The environment variable that names the folder <see cref="Picture"/> writes to.</summary>
+    public const string PICTURES_VARIABLE = "BRICKORA_PICTURES";
+
     public readonly World World;
     public readonly FakeClock Clock = new();
-    public readonly NullBackend Backend;
+    /// <summary>The null backend, with what it recorded (clipboard, opened addresses, quit); null on another backend (see <c>World.Backend</c>).</summary>
+    public NullBackend Backend => World.Backend as NullBackend;
     public readonly EditorScene Scene;
     public readonly MemoryLog Log = new();
     public readonly string DataDir;
     private readonly bool _ownsDir;
+    private readonly bool _ownsBackend;
 
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>The scene on the null backend.</summary>
     /// <param name="dataDir">Data folder; a fresh temporary folder when null.</param>
     /// <param name="seed">Writes stored settings before the scene is built.</param>
     /// <param name="gallery">Makes the gallery client (a test's own); by default the one the settings name.</param>
     public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720, Func<World, Gallery.GalleryClient> gallery = null)
+        : this(new NullBackend(width, height), dataDir, seed, gallery: gallery) { }
+
+    /// <summary>The scene on the given backend; <paramref name="ownsBackend"/>: disposed with the host when it is disposable.</summary>
+    public EditorHost(IBackend backend, string dataDir = null, Action<Settings> seed = null, bool ownsBackend = true, Func<World, Gallery.GalleryClient> gallery = null)
     {
         _ownsDir = dataDir == null;
+        _ownsBackend = ownsBackend;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
         Files.ModelFileStore.ClearLeftovers(DataDir, Log, Shell.Recovery.FOLDER);
         var settings = new Settings(Path.Combine(DataDir, Settings.FileName), Log);
         seed?.Invoke(settings);
-        Backend = new NullBackend(width, height);
-        World = new World(Backend, Clock, settings, Log, DataDir);
+        World = new World(backend, Clock, settings, Log, DataDir);
         Scene = EditorScene.Build(World, gallery == null ? null : () => gallery(World));
         Step();
+    }
+
+    /// <summary>Steps frames until the condition holds or the seconds (real time, for background work) run out; whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>The folder pictures go to, or null when none is asked for.</summary>
+    public static string PicturesFolder => Environment.GetEnvironmentVariable(PICTURES_VARIABLE) is { Length: > 0 } d ? d : null;
+
+    /// <summary>
+    /// After one more frame, saves the window's picture as NAME.png in the pictures folder (see
+    /// <see cref="PICTURES_VARIABLE"/>); does nothing when none is asked for or the backend has no window.
+    /// </summary>
+    public string Picture(string name) => PicturesFolder is { } folder ? SavePicture(Path.Combine(folder, name + ".png")) : null;
+
+    /// <summary>After one more frame, saves the window's picture as a PNG file; null when the backend has no window.</summary>
+    public string SavePicture(string path)
+    {
+        Step();
+        var backend = World.Backend;
+        var image = backend.ScreenshotOfWindow();
+        if (image == null) return null;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+        File.WriteAllBytes(path, backend.EncodePng(image));
+        image.Destroy();
+        return path;
     }
 
     public Scene.SceneManager Manager => Scene.Manager;
@@ -112,6 +159,13 @@ public sealed class EditorHost : IDisposable
     /// <summary>A drag from one pixel to another over several frames.</summary>
     public void Drag(Vec2 from, Vec2 to, int steps = 5)
     {
+        DragHeld(from, to, steps);
+        Release(to);
+    }
+
+    /// <summary>A press at one pixel moved to another over several frames, still held.</summary>
+    public void DragHeld(Vec2 from, Vec2 to, int steps = 5)
+    {
         PointerDown(from);
         Step();
         for (int i = 1; i <= steps; i++)
@@ -119,7 +173,12 @@ public sealed class EditorHost : IDisposable
             PointerMove(Vec2.Lerp(from, to, i / (float)steps));
             Step();
         }
-        PointerUp(to);
+    }
+
+    /// <summary>Releases the held press at the pixel, then that frame.</summary>
+    public void Release(Vec2 at)
+    {
+        PointerUp(at);
         Step();
     }
 
@@ -137,6 +196,7 @@ public sealed class EditorHost : IDisposable
     public void Dispose()
     {
         Scene.Cloud?.Shutdown();
+        if (_ownsBackend && World.Backend is IDisposable d) d.Dispose();
         if (_ownsDir) { try { Directory.Delete(DataDir, true); } catch (Exception) { } }
     }
 }

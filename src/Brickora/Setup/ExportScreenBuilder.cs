@@ -9,7 +9,7 @@ internal static class ExportScreenBuilder
 {
     private const float TextSize = 17, ButtonHeight = 40, Margin = 24;
     private static readonly Vec2 ButtonSize = new(130, ButtonHeight);
-    private static readonly Vec2 BoxSize = new(700, 360);
+    private static readonly Vec2 BoxSize = new(700, 390);
 
     public static void Build(World w, EditorScene s, SceneObject root)
     {
@@ -46,7 +46,10 @@ internal static class ExportScreenBuilder
         place.wrap = true;
         place.color = UiFactory.Style.mutedTextColor;
         place.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin + 90, -206), new Vec2(BoxSize.X - 2 * Margin - 90, 44));
-        var problem = Line(box, "Problem", -256, new Rgba(1f, 0.52f, 0.45f, 1f));
+        var oneShell = UiFactory.Toggle(box, "One shell: merge boxes that touch into one solid", false, null, "ToggleOneShell");
+        oneShell.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin + 90, -254), new Vec2(BoxSize.X - 2 * Margin - 90, 30));
+        oneShell.label.fontSize = 16;
+        var problem = Line(box, "Problem", -290, new Rgba(1f, 0.52f, 0.45f, 1f));
         problem.wrap = true;
 
         var ok = ScreenBuilder.Button(box, "Export", screen.OnClickButtonOK, ButtonSize, "ButtonOK");
@@ -57,7 +60,7 @@ internal static class ExportScreenBuilder
         cancel.label.fontSize = TextSize;
 
         screen.Wire(panel, s.MenuPanel, () => m.m_FileName, ModelAsSaved(m),
-            m.ShowToast, s.ProcessingPanel, input, formats, place, about, problem, ok);
+            m.ShowToast, s.ProcessingPanel, input, formats, oneShell, place, about, problem, ok);
         s.ExportPanel = panel;
         s.Export = screen;
         s.Screens.Add(panel, screen.OnClickButtonCancel, screen.OnClickButtonOK);

@@ -13,7 +13,7 @@ public static class Looks
     public static Material BlockMaterial() => new() { Name = "Block", color = Rgba.White, lit = true, shininess = 0.45f };
 
     public static Material TransparentMaterial() =>
-        new() { Name = "Transparent", color = new Rgba(1, 1, 1, 0.5f), transparent = true, lit = true, shininess = 0.2f };
+        new() { Name = "Transparent", color = new Rgba(1, 1, 1, 0.5f), transparent = true, highlight = true, lit = true, shininess = 0.2f };
 
     /// <summary>One ground cell: a light tile framed by thin darker lines, so tiling draws the grid.</summary>
     public static Image GridTexture(int size = 64)

@@ -146,15 +146,18 @@ internal static class ScreenBuilder
         fit.m_RightEntries.Add(Fits(s.DebugButton, "FPS", "FPS", "FPS", new[] { 64f, 56f, 48f }, "Show the frame rate"));
         fit.Fit();
 
-        var hint = UiFactory.Label(root, "", 15, TextAlign.Left, "ModeHint");
-        // Across the window below the top bar, leaving room for the frame-rate label on the right.
-        var hrt = hint.rectTransform;
-        hrt.anchorMin = new Vec2(0, 1); hrt.anchorMax = Vec2.One; hrt.pivot = new Vec2(0, 1);
-        hrt.sizeDelta = new Vec2(-14 - 220, 24);
-        hrt.anchoredPosition = new Vec2(14, -62);
-        hint.color = new Rgba(0.12f, 0.15f, 0.2f, 0.85f);
+        // Below the top bar on a light backing as wide as the text, so it reads over any model.
+        var backing = UiFactory.Panel(root, new Rgba(0.97f, 0.98f, 1f, 0.88f), "ModeHintBacking");
+        backing.cornerRadius = 6;
+        var brt = backing.rectTransform;
+        brt.anchorMin = new Vec2(0, 1); brt.anchorMax = new Vec2(0, 1); brt.pivot = new Vec2(0, 1);
+        brt.sizeDelta = new Vec2(200, 26);
+        brt.anchoredPosition = new Vec2(8, -61);
+        var hint = UiFactory.Label(backing.gameObject, "", 15, TextAlign.Left, "ModeHint");
+        hint.rectTransform.Stretch(ModeHint.Padding, ModeHint.Padding, 0, 0);
+        hint.color = new Rgba(0.12f, 0.15f, 0.2f, 1f);
         var modeHint = hint.gameObject.AddComponent<ModeHint>();
-        modeHint.Wire(m, s.Tools, hint);
+        modeHint.Wire(m, s.Tools, hint, brt);
         s.Hint = modeHint;
 
         var fps = UiFactory.Label(root, "", 15, TextAlign.Right, "FpsLabel");
@@ -193,6 +196,9 @@ internal static class ScreenBuilder
         var reset = Button(o, "\u27F2", control.OnClickButtonCameraCenter, size, "ButtonCameraReset");
         reset.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(52, 52), size);
         reset.label.fontSize = 22;
+        var fit = Button(o, "Fit", control.OnClickButtonCameraFit, size, "ButtonCameraFit");
+        fit.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(104, 160), size);
+        fit.label.fontSize = 15;
     }
 
     private static void BuildPalette(World w, EditorScene s, SceneObject root)
@@ -219,12 +225,21 @@ internal static class ScreenBuilder
         var eb = entry.AddComponent<Button>();
         eb.targetGraphic = bg;
         eb.colors = UiFactory.Style.controlColors;
-        var c = eb.colors; c.disabledColor = new Rgba(1.9f, 1.5f, 0.5f, 1f); eb.colors = c; // the chosen entry glows
+        // The chosen entry is lit a little and ringed in the accent colour, so its thumbnail stays easy to read.
+        var c = eb.colors; c.disabledColor = new Rgba(1.3f, 1.2f, 0.85f, 1f); eb.colors = c;
         var thumb = UiFactory.Image(entry, null, "Thumbnail");
         thumb.rectTransform.Stretch(4, 4, 4, 4);
         thumb.raycastTarget = false;
         thumb.preserveAspect = true;
         thumb.enabled = false;
+        var ring = UiFactory.Panel(entry, AccentColor, ButtonAddBlock.CHOSEN_RING);
+        ring.fill = false;
+        ring.outlineWidth = 3;
+        ring.outlineColor = AccentColor;
+        ring.cornerRadius = 8;
+        ring.raycastTarget = false;
+        ring.enabled = false;
+        ring.rectTransform.Stretch();
         var edit = UiFactory.Button(entry, "\u270E", null, "Edit");
         edit.rectTransform.Place(UiAnchor.TopRight, new Vec2(-2, -2), new Vec2(26, 26));
         edit.label.fontSize = 14;
@@ -312,7 +327,7 @@ internal static class ScreenBuilder
         cancel.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-150, 18), new Vec2(120, 40));
         sel.Wire(m, editor);
         s.ColorEditor = editor;
-        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel);
+        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel, editor.OnClickButtonOK);
     }
 
     private static void BuildToastAndProcessing(World w, EditorScene s, SceneObject root)

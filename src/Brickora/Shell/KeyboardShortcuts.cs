@@ -1,4 +1,5 @@
 using Brickora.Blocks;
+using Brickora.Cameras;
 using Brickora.Common;
 using Brickora.Platform;
 using Brickora.Scene;
@@ -10,8 +11,8 @@ namespace Brickora.Shell;
 /// The keyboard, in one place. A text field with the keyboard gets the keys first; then, while any listed screen
 /// or dialog is open, the topmost one takes every key (<see cref="ScreenRegistry.TakeKey"/>). Only with none open
 /// do the editor's keys work: 1 to 4 choose the modes, Ctrl+Z / Ctrl+Y / Ctrl+Shift+Z undo and redo, Ctrl+A
-/// selects everything, Ctrl+D duplicates the selection, R turns it, Delete removes it, Escape lets it go, Ctrl+S /
-/// Ctrl+O open the save and open screens, and the arrow keys and Page Up / Page Down tap the move arrows while they
+/// selects everything, Ctrl+D duplicates the selection, R turns it, Delete removes it, Escape lets it go, Home fits
+/// the view to the model, Ctrl+S / Ctrl+O open the save and open screens, and the arrow keys and Page Up / Page Down tap the move arrows while they
 /// are shown. The back key (the mouse's back button, Alt+Left) closes the topmost screen, else undoes while there
 /// is history to undo, else opens the menu.
 /// </summary>
@@ -68,6 +69,7 @@ public sealed class KeyboardShortcuts : Component, IWired
         if ((mods & KeyModifiers.Ctrl) != 0) { HandleCtrl(key, (mods & KeyModifiers.Shift) != 0); return; }
         var m = m_SceneManager;
         if (key == Key.Escape) { m.ReleaseSelectBlock(true); return; }
+        if (key == Key.Home) { ViewFit.FitModel(World, m.CameraAngle); return; }
         if (_tools.ForKey(key) is { } tool) { m_ButtonMode.OnClickButtonMode((int)tool.Mode); return; }
         if (key == Key.R && HasSelection)
         {

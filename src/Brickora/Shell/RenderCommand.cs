@@ -83,8 +83,15 @@ public static class RenderCommand
 
         float studPixels = BlockMeshes.StudLocalScale.X * size / (2 * MathF.Max(1e-3f, cam.orthographicSize));
         var stud = BlockMeshes.StudLevels[BlockMeshes.StudLevelFor(studPixels)];
-        var instances = ModelInstances.Build(blocks, BlockMeshes.Cube(), BlockMeshes.Cylinder(), stud);
+        var cube = BlockMeshes.Cube();
+        var cylinder = BlockMeshes.Cylinder();
         var material = Looks.BlockMaterial();
+        // See-through blocks go through the transparent pass one by one, so what is behind them shows.
+        var opaque = new List<ThumbnailBlock>(blocks.Count);
+        foreach (var b in blocks)
+            if (b.color.a >= 1f) opaque.Add(b);
+            else AddSeeThrough(world, b, b.shape == Block.TYPE_CYLINDER ? cylinder : cube, stud, material);
+        var instances = ModelInstances.Build(opaque, cube, cylinder, stud);
         foreach (var batch in instances.Batches)
         {
             var o = world.CreateObject("Blocks");
@@ -103,6 +110,28 @@ public static class RenderCommand
         finally { target.Destroy(); }
     }
 
+    /// <summary>A see-through block as drawn objects of its own: the body in its box and a stud on every top cell.</summary>
+    private static void AddSeeThrough(World world, in ThumbnailBlock b, Mesh body, Mesh stud, Material look)
+    {
+        var material = new Material(look) { color = b.color };
+        void Part(Mesh mesh, Vec3 position, Vec3 scale)
+        {
+            var o = world.CreateObject("SeeThrough");
+            o.layer = SceneBuilder.ThumbnailLayer;
+            o.transform.localPosition = position;
+            o.transform.localScale = scale;
+            o.AddComponent<MeshFilter>().mesh = mesh;
+            o.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+        var (offset, scale) = Block.BodyPlacement(b.size, b.shape == Block.TYPE_CYLINDER, 0);
+        Part(body, b.center + offset, scale);
+        var min = b.center - b.size / 2;
+        float top = b.center.Y + b.size.Y / 2 + BlockMeshes.StudLocalPosition.Y - 0.5f;
+        for (int x = 0; x < (int)MathF.Floor(b.size.X); x++)
+            for (int z = 0; z < (int)MathF.Floor(b.size.Z); z++)
+                Part(stud, new Vec3(min.X + x + 0.5f, top, min.Z + z + 0.5f), BlockMeshes.StudLocalScale);
+    }
+
     /// <summary>Frames the blocks and places the thumbnail camera by its orbit, as its late frame would.</summary>
     internal static void PlaceCamera(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks)
     {
@@ -111,24 +140,9 @@ public static class RenderCommand
         cam.orthographicSize = orbit.m_Scale;
     }
 
-    /// <summary>Centres the orbit on the blocks' bounds and zooms so that the bounding sphere fits the square picture.</summary>
-    internal static void Frame(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks)
-    {
-        if (blocks.Count == 0) return;
-        var min = new Vec3(float.MaxValue);
-        var max = new Vec3(float.MinValue);
-        foreach (var b in blocks)
-        {
-            min = Vec3.Min(min, b.center - b.size / 2);
-            max = Vec3.Max(max, b.center + b.size / 2);
-        }
-        float radius = MathF.Max(0.5f, (max - min).Length() / 2);
-        orbit.m_Center = (min + max) / 2;
-        // The view's half height is the scale; a little room around the model reads better.
-        orbit.m_Scale = radius * 1.08f;
-        orbit.m_Distance = MathF.Max(60f, radius * 3);
-        cam.farClipPlane = MathF.Max(cam.farClipPlane, orbit.m_Distance + 2 * radius);
-    }
+    /// <summary>Centres the orbit on the blocks and zooms so that their outline fills the square picture but a small margin.</summary>
+    internal static void Frame(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks) =>
+        ViewFit.FitPicture(orbit, cam, blocks.Select(b => (b.center, b.size)));
 
     /// <summary>The drawn picture holds colours already multiplied by coverage; PNG wants them straight.</summary>
     private static Image Unpremultiplied(Image img)

@@ -46,7 +46,7 @@ public class ExportScreenTests
 
         // The screen exports the same model as the saved file gives the command line.
         string fromFile = Path.Combine(h.DataDir, "from-file.ldr");
-        Assert.Equal(0, ExportCommand.Run(Path.Combine(h.DataDir, "my house.vb"), fromFile, new StringWriter()));
+        Assert.Equal(0, ExportCommand.Run(Path.Combine(h.DataDir, "my house.vb"), fromFile, stderr: new StringWriter()));
         Assert.Equal(File.ReadAllLines(fromFile).Skip(2), File.ReadAllLines(written).Skip(2)); // past the title and file name lines
     }
 
@@ -59,7 +59,10 @@ public class ExportScreenTests
         OpenExport(h);
         Assert.EndsWith("block_20240315093005.glb", h.Scene.Export.TargetPath);
 
+        Assert.False(Shown(h.Scene.ExportPanel.Find("Box/ToggleOneShell"))); // an STL choice only
         Click(h, Part(h, "ButtonFormatStl"));
+        h.Step();
+        h.TapUi(h.Scene.ExportPanel.Find("Box/ToggleOneShell"));
         h.Step();
         h.KeyPress(Key.Escape);
         h.Step();
@@ -71,6 +74,7 @@ public class ExportScreenTests
         h.Step(2);
         Assert.Equal(ExportFormat.Stl, h.Scene.Export.Format);
         Assert.EndsWith(".stl", h.Scene.Export.TargetPath);
+        Assert.True(h.Scene.ExportPanel.Find("Box/ToggleOneShell").GetComponent<Toggle>().isOn);
     }
 
     [Theory]
@@ -106,5 +110,19 @@ public class ExportScreenTests
         Assert.StartsWith("The file could not be written", h.Scene.ExportPanel.Find("Box/Problem").GetComponent<Label>().text);
         Assert.Contains(h.Log.Errors, e => e.StartsWith("Export Error :"));
         Assert.Empty(Directory.GetFiles(h.DataDir, "*.tmp-*", SearchOption.AllDirectories));
+
+        // Once the folder can be made, the same screen exports; the file it would replace is named first.
+        File.Delete(Path.Combine(h.DataDir, "Export"));
+        Directory.CreateDirectory(Path.Combine(h.DataDir, "Export"));
+        File.WriteAllText(h.Scene.Export.TargetPath, "old");
+        Click(h, Part(h, "ButtonFormatStl"));
+        Click(h, Part(h, "ButtonFormatGltf"));
+        h.Step();
+        Assert.Equal("", h.Scene.ExportPanel.Find("Box/Problem").GetComponent<Label>().text);
+        Assert.EndsWith("(replaces the file there)", h.Scene.ExportPanel.Find("Box/Place").GetComponent<Label>().text);
+        Click(h, Part(h, "ButtonOK"));
+        h.Step();
+        Assert.False(Shown(h.Scene.ExportPanel));
+        Assert.NotEqual("old", File.ReadAllText(h.Scene.Export.TargetPath)[..3]);
     }
 }

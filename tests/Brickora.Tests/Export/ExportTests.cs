@@ -25,14 +25,11 @@ public class ExportTests : IDisposable
         new(1, 0, 0, 1), new(0, 0.4f, 1, 1), new(0, 0.8f, 0.2f, 0.5f), new(1, 0.8f, 0, 1), new(1, 1, 1, 1),
     };
 
-    // Triangles: a box 12, a cylinder of n segments 4n (side 2n, caps n each), a stud 4 x 20.
-    private static readonly int[] FixtureTriangles = { 12 + 8 * 80, 12 + 80, 128 + 4 * 80, 12 + 9 * 80, 128 + 80 };
-
     private string Export(string extension)
     {
         string path = Path.Combine(_dir, "several" + extension);
         var err = new StringWriter();
-        Assert.Equal(0, ExportCommand.Run(Fixture, path, err));
+        Assert.Equal(0, ExportCommand.Run(Fixture, path, stderr: err));
         Assert.Equal("", err.ToString());
         return path;
     }
@@ -104,54 +101,109 @@ public class ExportTests : IDisposable
         AssertNear(new Vector3(-5, 0.5f, 2), placed[1], 1e-4f);
     }
 
-    [Fact]
-    public void Stl_blocks_are_closed_outward_solids_in_millimetres()
+    private readonly record struct Facet(Vector3 N, Vector3 A, Vector3 B, Vector3 C);
+
+    private static List<Facet> ReadStl(byte[] bytes)
     {
-        byte[] bytes = File.ReadAllBytes(Export(".stl"));
         Assert.False(System.Text.Encoding.ASCII.GetString(bytes, 0, 5) == "solid", "a binary STL must not start with 'solid'");
         uint count = BitConverter.ToUInt32(bytes, 80);
-        Assert.Equal(FixtureTriangles.Sum(), (int)count);
         Assert.Equal(84 + 50 * (long)count, bytes.LongLength);
-
-        var tris = new List<(Vector3 n, Vector3 a, Vector3 b, Vector3 c)>();
+        var facets = new List<Facet>();
         for (int t = 0; t < count; t++)
         {
             int o = 84 + 50 * t;
             Vector3 V(int k) => new(BitConverter.ToSingle(bytes, o + 12 * k), BitConverter.ToSingle(bytes, o + 12 * k + 4), BitConverter.ToSingle(bytes, o + 12 * k + 8));
-            tris.Add((V(0), V(1), V(2), V(3)));
+            facets.Add(new Facet(V(0), V(1), V(2), V(3)));
         }
+        return facets;
+    }
+
+    /// <summary>
+    /// Checks that the facets are closed and consistently wound (every edge met by exactly two of them, once in
+    /// each direction), that each facet's normal is its winding's, and returns the enclosed volume (positive when
+    /// the facets face outwards).
+    /// </summary>
+    private static double AssertClosed(IEnumerable<Facet> facets)
+    {
+        var directed = new Dictionary<(Vector3, Vector3), int>();
+        double volume = 0;
+        foreach (var (n, a, b, c) in facets)
+        {
+            foreach (var e in new[] { (a, b), (b, c), (c, a) })
+                directed[e] = directed.GetValueOrDefault(e) + 1;
+            AssertNear(Vector3.Normalize(Vector3.Cross(b - a, c - a)), n, 1e-4f);
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+        }
+        foreach (var (e, k) in directed)
+        {
+            Assert.True(k == 1, $"edge {e} is met {k} times in one direction");
+            Assert.True(directed.ContainsKey((e.Item2, e.Item1)), $"edge {e} has no triangle on its other side");
+        }
+        return volume;
+    }
+
+    // STL triangles: a box on the grid is one shell of cell faces, 2 triangles each, and 84 on an open top (24 around
+    // the stud's hole, 40 of its wall, 20 of its cap); a round block is its body (4 x 32) and 80 a stud.
+    private static readonly int[] StlTriangles =
+    {
+        8 * 84 + 8 * 2 + 12 * 2, 84 + 2 + 4 * 2, 128 + 4 * 80, 9 * 84 + 9 * 2 + 24 * 2, 128 + 80,
+    };
+
+    // A stud in mm³: a 20-sided prism of radius 0.3 and height 0.18 grid units.
+    private static readonly double StudVolume = 10 * 0.09 * Math.Sin(Math.Tau / 20) * 0.18 * 512;
+
+    [Fact]
+    public void Stl_blocks_are_closed_outward_solids_in_millimetres()
+    {
+        var facets = ReadStl(File.ReadAllBytes(Export(".stl")));
+        Assert.Equal(StlTriangles.Sum(), facets.Count);
+
+        int at = 0;
+        var volumes = new List<double>();
+        foreach (int n in StlTriangles)
+        {
+            volumes.Add(AssertClosed(facets.GetRange(at, n)));
+            at += n;
+        }
+        // The boxes are single shells: their volume is the box and the studs exactly.
+        Assert.Equal(8 * 512 + 8 * StudVolume, volumes[0], 1);
+        Assert.Equal(512 + StudVolume, volumes[1], 1);
+        Assert.Equal(18 * 512 + 9 * StudVolume, volumes[3], 1);
+        Assert.True(volumes[2] > 0 && volumes[4] > 0, "a round block's triangles face inwards");
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        int at = 0;
-        foreach (int blockTriangles in FixtureTriangles)
-        {
-            var block = tris.GetRange(at, blockTriangles);
-            at += blockTriangles;
-            // Every edge is met by exactly two triangles of its block, once in each direction: closed and
-            // consistently wound.
-            var directed = new Dictionary<(Vector3, Vector3), int>();
-            double volume = 0;
-            foreach (var (n, a, b, c) in block)
-            {
-                foreach (var e in new[] { (a, b), (b, c), (c, a) })
-                    directed[e] = directed.GetValueOrDefault(e) + 1;
-                var cross = Vector3.Cross(b - a, c - a);
-                AssertNear(Vector3.Normalize(cross), n, 1e-4f);
-                volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
-                foreach (var p in new[] { a, b, c }) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-            }
-            foreach (var (e, k) in directed)
-            {
-                Assert.Equal(1, k);
-                Assert.True(directed.ContainsKey((e.Item2, e.Item1)), $"edge {e} has no triangle on its other side");
-            }
-            // Wound counter-clockwise seen from outside: the enclosed volume counts positive.
-            Assert.True(volume > 0, "a block's triangles face inwards");
-        }
+        foreach (var f in facets)
+            foreach (var p in new[] { f.A, f.B, f.C }) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         // Millimetres, Z up, right-handed: STL (x, y, z) = 8 x (-editor x, -editor z, editor y).
         AssertNear(new Vector3(-56, -48, 0), min, 1e-3f);
         AssertNear(new Vector3(16, 16, 2.18f * 8), max, 1e-3f);
+    }
+
+    [Fact]
+    public void Stl_as_one_shell_merges_touching_boxes_and_leaves_out_covered_studs()
+    {
+        var red = new Rgba(1, 0, 0, 1);
+        var blocks = new List<ThumbnailBlock>
+        {
+            new(new Vec3(1, 0.5f, 1), new Vec3(2, 1, 2), red, 0),          // A
+            new(new Vec3(1, 1.5f, 1), new Vec3(2, 1, 2), red, 0),          // B, on A
+            new(new Vec3(2.5f, 0.5f, 0.5f), new Vec3(1, 1, 1), red, 0),    // beside A, touching it
+            new(new Vec3(6.5f, 0.5f, 6.5f), new Vec3(1, 1, 1), red, 1),    // round, apart: a solid of its own
+        };
+        string path = Path.Combine(_dir, "shell.stl");
+        ModelExport.Write(blocks, ExportFormat.Stl, path, "shell", oneShell: true);
+        var facets = ReadStl(File.ReadAllBytes(path));
+
+        // The boxes' shell: five open tops with studs, five bottoms, ten sides below and eight above.
+        int shell = 5 * 84 + 5 * 2 + 18 * 2;
+        Assert.Equal(shell + 128 + 80, facets.Count);
+        Assert.Equal(9 * 512 + 5 * StudVolume, AssertClosed(facets.GetRange(0, shell)), 1);
+        Assert.True(AssertClosed(facets.GetRange(shell, facets.Count - shell)) > 0);
+
+        // Without the option every block is a closed solid of its own, touching faces and covered studs included.
+        ModelExport.Write(blocks, ExportFormat.Stl, path, "shell");
+        Assert.Equal(2 * (4 * 84 + 4 * 2 + 8 * 2) + (84 + 2 + 4 * 2) + 128 + 80, ReadStl(File.ReadAllBytes(path)).Count);
     }
 
     [Fact]
@@ -211,7 +263,7 @@ public class ExportTests : IDisposable
         File.WriteAllText(bad, "<root><blocks><block>");
         var err = new StringWriter();
         string glb = Path.Combine(_dir, "out.glb");
-        Assert.Equal(1, ExportCommand.Run(bad, glb, err));
+        Assert.Equal(1, ExportCommand.Run(bad, glb, stderr: err));
         var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(bad, lines[0]);
@@ -219,19 +271,20 @@ public class ExportTests : IDisposable
 
         // A missing model is refused the same way.
         err = new StringWriter();
-        Assert.Equal(1, ExportCommand.Run(Path.Combine(_dir, "missing.vb"), glb, err));
+        Assert.Equal(1, ExportCommand.Run(Path.Combine(_dir, "missing.vb"), glb, stderr: err));
         Assert.Contains("missing.vb", err.ToString());
 
-        // An output of no export format.
+        // An output of no export format, or one shell asked of another format than STL.
         err = new StringWriter();
-        Assert.Equal(2, ExportCommand.Run(Fixture, Path.Combine(_dir, "out.obj"), err));
+        Assert.Equal(2, ExportCommand.Run(Fixture, Path.Combine(_dir, "out.obj"), stderr: err));
         Assert.Contains("out.obj", err.ToString());
+        Assert.Equal(2, ExportCommand.Run(Fixture, Path.Combine(_dir, "out.glb"), oneShell: true, stderr: new StringWriter()));
 
         // A write that fails at the end (the target is a folder): exit 1, the temporary file removed.
         string taken = Path.Combine(_dir, "taken.stl");
         Directory.CreateDirectory(taken);
         err = new StringWriter();
-        Assert.Equal(1, ExportCommand.Run(Fixture, taken, err));
+        Assert.Equal(1, ExportCommand.Run(Fixture, taken, stderr: err));
         Assert.Contains(taken, err.ToString());
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*"));
         Assert.Equal(new[] { bad }, Directory.GetFiles(_dir));
@@ -242,7 +295,7 @@ public class ExportTests : IDisposable
     {
         string path = Path.Combine(_dir, "model.ldr");
         File.WriteAllText(path, "old");
-        Assert.Equal(0, ExportCommand.Run(Fixture, path, new StringWriter()));
+        Assert.Equal(0, ExportCommand.Run(Fixture, path, stderr: new StringWriter()));
         Assert.StartsWith("0 several", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(_dir));
     }

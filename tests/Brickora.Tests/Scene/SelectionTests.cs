@@ -188,3 +188,20 @@ public class SelectionTests
         Assert.Empty(m.m_SelectBlock);
     }
 }
+
+public class ScenarioTests
+{
+    [Fact]
+    public void TheBuildAndSelectSessionLeavesEightBlocksWithTheRowAndTheBrickSelectedAndTheColourEditorOpen()
+    {
+        using var h = new EditorHost();
+        EditorScenarios.BuildSelectAndHandles(h);
+        Assert.Equal(8, h.Blocks().Count);
+        // The rectangle on screen takes the row and the brick in front of it, not the stack.
+        Assert.Equal(4, h.Manager.SelectionCount.Value);
+        Assert.DoesNotContain(h.Manager.m_SelectBlock, e => MathF.Abs(e.org.transform.localPosition.X - 3.5f) < 1e-3f);
+        Assert.Equal(SceneManager.SELECT_ROTATE, h.Manager.GetSelectMode());
+        Assert.True(h.Scene.ColorEditor.gameObject.activeInHierarchy);
+        Assert.Null(h.Picture("unused")); // no pictures folder and no window: nothing written
+    }
+}
