@@ -134,7 +134,12 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         Blur();
     }
 
-    internal void HandleKeyboard(Input input)
+    /// <summary>
+    /// Applies this frame's typing and editing keys. Returns true when the field let go of a key for the screen
+    /// around it: Escape (the field leaves the keyboard and the screen cancels), and Enter when nothing listens to
+    /// <see cref="onSubmit"/> (the screen confirms).
+    /// </summary>
+    internal bool HandleKeyboard(Input input)
     {
         bool changed = false, touched = false;
         if (input.textInput.Length > 0) changed |= InsertTyped(input.textInput);
@@ -166,17 +171,19 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
                 case Key.End: MoveCaret(_text.Length, shift); break;
                 case Key.Enter:
                     if (changed) { onValueChanged.Invoke(_text); changed = false; }
+                    bool heard = onSubmit.ListenerCount > 0;
                     onSubmit.Invoke(_text);
-                    if (!keepFocusOnSubmit) { Blur(); return; }
+                    if (!keepFocusOnSubmit) { Blur(); return !heard; }
                     break;
                 case Key.Escape:
                     if (changed) onValueChanged.Invoke(_text);
                     Blur();
-                    return;
+                    return true;
             }
         }
         if (changed || touched) _blinkStart = World.Time;
         if (changed) onValueChanged.Invoke(_text);
+        return false;
     }
 
     private void MoveCaret(int to, bool extend)

@@ -63,7 +63,8 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
 
     /// <summary>
     /// Whether a text field has the keyboard, so app shortcuts should stay quiet. Also true for the rest of the
-    /// frame in which a field took keys and let go (Enter, Escape), so those keys do not reach the app as well.
+    /// frame in which a field took keys and let go after a submitted Enter, so that Enter does not reach the app as
+    /// well; an Escape, or an Enter that nothing submits on, does go on (the screen around the field cancels or confirms).
     /// </summary>
     public bool HasKeyboardFocus => focusedInput != null || _typingFrame == World.FrameCount;
 
@@ -116,7 +117,11 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
         if (f != null)
         {
             _typingFrame = World.FrameCount;
-            try { f.HandleKeyboard(input); }
+            try
+            {
+                // A key the field let go of (Escape, an Enter nobody submits on) goes on to the app.
+                if (f.HandleKeyboard(input)) _typingFrame = -1;
+            }
             catch (Exception e) { World.Log.Error($"{nameof(InputField)} Error :{e}"); }
         }
     }

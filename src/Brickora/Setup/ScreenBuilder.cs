@@ -327,7 +327,7 @@ internal static class ScreenBuilder
         cancel.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-150, 18), new Vec2(120, 40));
         sel.Wire(m, editor);
         s.ColorEditor = editor;
-        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel);
+        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel, editor.OnClickButtonOK);
     }
 
     private static void BuildToastAndProcessing(World w, EditorScene s, SceneObject root)
