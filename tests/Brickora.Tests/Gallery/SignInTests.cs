@@ -130,6 +130,47 @@ public sealed class SignInTests : IClassFixture<GalleryService>
     }
 
     [Fact]
+    public void TheSettingsScreenTakesAGalleryAddressAndTheGalleryConnectsThere()
+    {
+        using var h = new EditorHost();
+        Assert.True(h.Scene.Cloud.GetAuth().Endpoint.IsEmbedded);
+        var setting = h.Scene.Setting;
+        h.Scene.Menu.OnClickButtonSetting();
+        h.Step();
+        setting.m_InputField_GalleryUrl.text = "ftp://gallery.example.org";
+        setting.OnClickButtonOK();
+        Assert.True(Shown(setting.m_InvalidGalleryUrl));
+        Assert.True(Shown(h.Scene.SettingPanel));
+        Assert.Equal("", h.Settings.GetString(GalleryEndpoint.GALLERY_URL_KEY));
+
+        setting.m_InputField_GalleryUrl.text = " " + _service.Address + " ";
+        setting.OnClickButtonOK();
+        Assert.False(Shown(h.Scene.SettingPanel));
+        Assert.Equal(_service.Address.ToString(), h.Settings.GetString(GalleryEndpoint.GALLERY_URL_KEY));
+        Assert.Equal(_service.Address.ToString(), h.Scene.Cloud.GetAuth().Endpoint.Id);
+        h.SignInAnonymously();
+        Assert.DoesNotContain(h.Log.Infos, l => l.StartsWith("Gallery service listening on "));
+    }
+
+    [Fact]
+    public void APasswordIsShownAsDotsAndNeverCopied()
+    {
+        using var h = Host(_service);
+        h.OpenGallery();
+        var field = h.Scene.GalleryLogin.m_InputField_Password;
+        field.Focus();
+        h.Push(Platform.InputEventKind.Text, text: "Secret 1");
+        h.Step();
+        Assert.Equal("Secret 1", field.text);
+        Assert.Equal(new string('\u2022', 8), field.textComponent.text);
+        h.KeyPress(Platform.Key.A, Platform.KeyModifiers.Ctrl);
+        h.KeyPress(Platform.Key.C, Platform.KeyModifiers.Ctrl);
+        h.KeyPress(Platform.Key.X, Platform.KeyModifiers.Ctrl);
+        Assert.Empty(h.Backend.Clipboard);
+        Assert.Equal("", field.text);
+    }
+
+    [Fact]
     public void AnonymousSignInIgnoresTheGreyedOutInputs()
     {
         using var h = Host(_service);
