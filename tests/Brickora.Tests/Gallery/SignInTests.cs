@@ -277,8 +277,7 @@ public sealed class SignInTests : IClassFixture<GalleryService>
         h.Step();
         Assert.True(Shown(h.Scene.GalleryLogin.gameObject));
         Assert.Equal("Successful.", h.Scene.ToastLabel.text);
-        string link = GalleryService.LinkIn(_service.MailTo(email));
-        Assert.Contains("reset", link, StringComparison.OrdinalIgnoreCase);
+        string link = GalleryService.LinkIn(_service.MailTo(email, "/account/reset-password"));
         using var http = new HttpClient();
         Assert.True(http.GetAsync(link).Result.IsSuccessStatusCode);
     }
