@@ -143,6 +143,12 @@ public sealed class SignInTests : IClassFixture<GalleryService>
         Assert.True(Shown(h.Scene.SettingPanel));
         Assert.Equal("", h.Settings.GetString(GalleryEndpoint.GALLERY_URL_KEY));
 
+        foreach (var (address, plain) in new[] { ("http://gallery.example.org:5080", true), ("https://gallery.example.org", false), ("http://127.0.0.1:5080", false) })
+        {
+            setting.m_InputField_GalleryUrl.text = address;
+            setting.OnValueChangedGalleryUrl();
+            Assert.Equal(plain, Shown(setting.m_UnencryptedGalleryUrl));
+        }
         setting.m_InputField_GalleryUrl.text = " " + _service.Address + " ";
         setting.OnClickButtonOK();
         Assert.False(Shown(h.Scene.SettingPanel));
@@ -259,6 +265,31 @@ public sealed class SignInTests : IClassFixture<GalleryService>
                 Assert.True(Shown(h.Scene.GalleryLogin.gameObject));
                 Assert.False(File.Exists(session));
             }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (Exception) { } }
+    }
+
+    [Fact]
+    public void AStoredSignInTheServiceNoLongerKnowsEndsAtTheFirstChange()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            GallerySession.Save(Path.Combine(dir, GallerySession.FILE_NAME), _service.Address.ToString(),
+                new GallerySession { RefreshToken = "not-a-token", User = new CloudUser("someone", "", "", false, true) });
+            using (var seed = new GallerySeed(_service.Address)) seed.Upload("Liked later");
+            using var h = Host(_service, dir);
+            h.OpenGallery();
+            Assert.True(Shown(h.Scene.GalleryOpen.gameObject)); // the kept sign-in goes straight in
+            h.WaitForList();
+            var button = h.Scene.GalleryOpen.m_GalleryBrowser.EntryButtons.First(b => b.activeSelf);
+            h.Scene.GalleryOpen.OnClickButtonLike(button);
+            h.Until(() => h.Log.Infos.Any(l => l.StartsWith("RunTransaction(") && l.EndsWith("Completed: False")));
+            Assert.Contains(h.Log.Errors, l => l.Contains("The sign-in has expired; sign in again."));
+            Assert.Null(h.Scene.Cloud.GetCurrentUser());
+            Assert.False(File.Exists(Path.Combine(dir, GallerySession.FILE_NAME)));
+            Assert.Equal("0", button.Find("LikeNum").GetComponent<Platform.Label>().text);
         }
         finally { try { Directory.Delete(dir, true); } catch (Exception) { } }
     }
