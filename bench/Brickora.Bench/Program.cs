@@ -23,6 +23,7 @@ public static class Program
         if (args.Length >= 2 && args[0] == "caps-child") return CapsBench.Child(args[1]);
         if (args.Length >= 1 && args[0] == "fuzz") return KillTrial.Fuzz(args[1..]);
         if (args.Length >= 1 && args[0] == "render-vs-peer") return RenderVsPeer.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == "shots-look") return LookShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-perspective") return SelectionShots.Perspective(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "render-times") return SelectionShots.RenderTimes();
         if (args.Length >= 1 && args[0] == "shots-sizes") return SelectionShots.Sizes(args.Length > 1 ? args[1] : "shots");

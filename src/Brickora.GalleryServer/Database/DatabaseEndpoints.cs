@@ -1,8 +1,6 @@
 using System.Text.Json;
 using Brickora.GalleryServer.Data;
-using Microsoft.AspNetCore.Http.Headers;
 using Microsoft.EntityFrameworkCore;
-using Microsoft.Net.Http.Headers;
 
 namespace Brickora.GalleryServer.Database;
 
@@ -90,8 +88,9 @@ public static class DatabaseEndpoints
             try { await db.SaveChangesAsync(ct); }
             catch (DbUpdateException)
             {
-                // Someone stored the same key meanwhile.
-                return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
+                // Someone stored the same key meanwhile; anything else is a real failure.
+                if (await KeyTakenAsync(db, key)) return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
+                throw;
             }
             return Stored(http, entry);
         }
@@ -108,6 +107,12 @@ public static class DatabaseEndpoints
             return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
         }
         return Stored(http, existing);
+    }
+
+    static async Task<bool> KeyTakenAsync(GalleryDbContext db, string key)
+    {
+        db.ChangeTracker.Clear();
+        return await db.GalleryEntries.AnyAsync(e => e.Key == key);
     }
 
     static IResult Stored(HttpContext http, GalleryEntry entry)
