@@ -17,9 +17,11 @@ public sealed class CommandLine
     /// <summary>`--one-shell`: an STL export merges its boxes into one surface.</summary>
     public bool ExportOneShell;
     public string Error;
+    /// <summary>Seconds between two interstitials for this run (--ad-interval), or null for the usual interval.</summary>
+    public double? AdInterval;
 
     public const string Usage =
-        "usage: Brickora [--data-dir DIR] [MODEL.vb]\n" +
+        "usage: Brickora [--data-dir DIR] [--ad-interval SECONDS] [MODEL.vb]\n" +
         "       Brickora [--data-dir DIR] render MODEL.vb -o OUT.png --size N\n" +
         "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr [--one-shell]";
 
@@ -36,6 +38,13 @@ public sealed class CommandLine
                 c.DataDir = args[++i];
             }
             else if (a.StartsWith("--data-dir=")) c.DataDir = a["--data-dir=".Length..];
+            else if (a == "--ad-interval")
+            {
+                if (i + 1 >= args.Length || !double.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+                    || !(seconds >= 1 && seconds <= Scene.SceneManager.AD_INTERVAL))
+                    return c.Fail($"--ad-interval needs a number of seconds from 1 to {Scene.SceneManager.AD_INTERVAL}");
+                c.AdInterval = seconds;
+            }
             else rest.Add(a);
         }
         if (rest.Count > 0 && rest[0] == "render")
