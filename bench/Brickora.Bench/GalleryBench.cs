@@ -1,157 +1,182 @@
-#nullable enable
-using System.Diagnostics;
-using System.Net;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
-using Brickora.GalleryServer;
-using Brickora.GalleryServer.Database;
-using Microsoft.EntityFrameworkCore;
-using Microsoft.Extensions.DependencyInjection;
+using Brickora.Gallery;
+using Brickora.Platform;
+using Brickora.Setup;
 
 namespace Brickora.Bench;
 
 /// <summary>
-/// The gallery service hosted in this process as the editor hosts it: requests per second of the list query over
-/// 1,000 entries, and of like transactions (read with the ETag, write If-Match, again on 412) by 50 users at once.
-/// On SQLite, and on PostgreSQL too when BRICKORA_TEST_POSTGRES (or --postgres CONNECTION) gives a server.
+/// The gallery against the service hosted in the app, with 1,000 entries (`-- gallery`): the time from pressing the
+/// menu's gallery entry to a full first page of ten thumbnails, the list query's requests per second, and like
+/// transactions of 50 users at once. Frames run at 60 per second of real time, so the list's own pacing (one
+/// thumbnail download every 0.2 s) is in the figure.
 /// </summary>
 public static class GalleryBench
 {
-    const int Entries = 1_000, Likers = 50;
+    private const int Entries = 1000;
 
-    public static async Task<int> Run(string[] args)
+    public static int Run()
     {
-        var postgres = args.Length >= 2 && args[0] == "--postgres" ? args[1] : Environment.GetEnvironmentVariable("BRICKORA_TEST_POSTGRES");
-        Console.WriteLine($"Gallery service, embedded (loopback HTTP, {Environment.ProcessorCount} cores)");
-        await RunOn("SQLite", null);
-        if (!string.IsNullOrWhiteSpace(postgres)) await RunOn("PostgreSQL", postgres + ";Database=brickora_bench_" + Guid.NewGuid().ToString("N"));
-        else Console.WriteLine("PostgreSQL: skipped (no BRICKORA_TEST_POSTGRES)");
+        string dir = Path.Combine(Path.GetTempPath(), "brickora-gallery-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        // Fifty users sign in from this one address: lift the per-address sign-in limit for the bench.
+        GalleryConnection.StartEmbedded = (d, ct) => EmbeddedGalleryService.StartAsync(d, 100000, ct);
+        try
+        {
+            Uri address;
+            using (var h = new EditorHost(dir))
+            {
+                h.Scene.Cloud.Warm();
+                RealTime(h, () => h.Log.Infos.Any(l => l.StartsWith("Gallery service listening on ")));
+                address = new Uri(h.Log.Infos.First(l => l.StartsWith("Gallery service listening on "))["Gallery service listening on ".Length..]);
+                var sw = Stopwatch.StartNew();
+                Seed(address, Entries).Wait();
+                Console.WriteLine($"seeded {Entries} entries with thumbnails and models in {sw.Elapsed.TotalSeconds:F1} s");
+                h.OpenGalleryAnonymously();
+                Console.WriteLine($"list query, {Entries} entries: {ListQueriesPerSecond(address):F0} requests/s");
+                var (perSecond, retries) = LikeTransactions(address, 50).Result;
+                Console.WriteLine($"like transactions by 50 users at once on one entry: {perSecond:F0} transactions/s, {retries} re-runs after 412");
+                Console.WriteLine("first page of ten thumbnails after pressing the gallery entry (service running): " + FirstPage(h));
+            }
+            using (var h = new EditorHost(dir))
+                Console.WriteLine("the same in a fresh editor, the service starting with the press: " + FirstPage(h));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (Exception) { } }
         return 0;
     }
 
-    static async Task RunOn(string name, string? connection)
+    private static void OpenGalleryAnonymously(this EditorHost h)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "brickora-gallery-bench-" + Guid.NewGuid().ToString("N"));
-        await using var gallery = await GalleryHost.StartAsync(dir, new GalleryOptions { PostgreSqlConnectionString = connection, SignInPerMinute = 100_000 });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = gallery.Address };
-        try
-        {
-            var users = await Task.WhenAll(Enumerable.Range(0, Likers).Select(_ => SignInAsync(http)));
-            var keys = await SeedAsync(http, users);
-            Console.WriteLine($"{name}: {Entries} entries");
-
-            foreach (var orderBy in new[] { "key", "likeNum" })
-                foreach (int clients in new[] { 1, 8 })
-                {
-                    var (rps, ms) = await ListRate(http, orderBy, clients, TimeSpan.FromSeconds(3));
-                    Console.WriteLine($"  list ?orderBy={orderBy,-8} {clients,2} client(s): {rps,8:F0} requests/s ({ms:F2} ms each)");
-                }
-
-            // Like, then unlike, one entry by all 50 users at once, several rounds.
-            const int rounds = 6;
-            int transactions = 0, attempts = 0;
-            var clock = Stopwatch.StartNew();
-            for (int round = 0; round < rounds; round++)
-            {
-                bool like = round % 2 == 0;
-                var results = await Task.WhenAll(users.Select(u => LikeAsync(http, u, keys[0], like)));
-                transactions += results.Length;
-                attempts += results.Sum();
-            }
-            clock.Stop();
-            var final = await http.GetFromJsonAsync<JsonObject>("db/GalleryDatas/" + keys[0]);
-            Console.WriteLine($"  like transactions, {Likers} users on one entry: {transactions / clock.Elapsed.TotalSeconds,8:F0} committed/s " +
-                $"({attempts / (double)transactions:F1} attempts each, {attempts / clock.Elapsed.TotalSeconds:F0} write requests/s); likeNum at the end {final!["likeNum"]}");
-
-            clock.Restart();
-            var spread = await Task.WhenAll(users.Select((u, i) => LikeAsync(http, u, keys[1 + i], true)));
-            clock.Stop();
-            Console.WriteLine($"  like transactions, {Likers} users on {Likers} entries: {Likers / clock.Elapsed.TotalSeconds,8:F0} committed/s ({spread.Average():F1} attempts each)");
-        }
-        finally
-        {
-            if (connection is not null)
-            {
-                await using var scope = gallery.Services.CreateAsyncScope();
-                await scope.ServiceProvider.GetRequiredService<Brickora.GalleryServer.Data.GalleryDbContext>().Database.EnsureDeletedAsync();
-            }
-        }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        h.Scene.Menu.OnClickButtonGallery();
+        h.Scene.GalleryLogin.m_Toggle_Anonymous.isOn = true;
+        h.Scene.GalleryLogin.OnClickButtonLogin();
+        RealTime(h, () => h.Scene.GalleryOpen.gameObject.activeInHierarchy);
+        h.Scene.GalleryOpen.OnClickButtonCancel();
+        h.Scene.MenuPanel.SetActive(false);
+        h.Step();
     }
 
-    sealed record BenchUser(string Token, string Uid);
-
-    static async Task<BenchUser> SignInAsync(HttpClient http)
+    /// <summary>From the press to ten shown thumbnails: when the list showed, and when the last picture arrived.</summary>
+    private static string FirstPage(EditorHost h)
     {
-        var tokens = await (await http.PostAsJsonAsync("auth/anonymous", new { })).Content.ReadFromJsonAsync<JsonObject>();
-        var token = (string)tokens!["accessToken"]!;
-        var request = new HttpRequestMessage(HttpMethod.Get, "auth/me");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        var me = await (await http.SendAsync(request)).Content.ReadFromJsonAsync<JsonObject>();
-        return new BenchUser(token, (string)me!["uid"]!);
-    }
-
-    static async Task<string[]> SeedAsync(HttpClient http, BenchUser[] users)
-    {
-        var keys = new string[Entries];
-        var start = DateTimeOffset.UtcNow.AddMinutes(-Entries);
-        await Parallel.ForAsync(0, Entries, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
+        var browser = h.Scene.GalleryOpen.m_GalleryBrowser;
+        h.Scene.MenuButton.OnClickButtonMenu();
+        h.Step();
+        var sw = Stopwatch.StartNew();
+        h.Scene.Menu.OnClickButtonGallery();
+        double listed = 0;
+        RealTime(h, () =>
         {
-            var user = users[i % users.Length];
-            keys[i] = PushKey.Make(start.AddSeconds(i));
-            var body = new JsonObject { ["uid"] = user.Uid, ["title"] = $"Model {i:D4}", ["author"] = $"Author {i % 37}", ["timestamp"] = "12/24/2026 10:00:00" };
-            var request = new HttpRequestMessage(HttpMethod.Put, "db/GalleryDatas/" + keys[i]) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", user.Token);
-            request.Headers.TryAddWithoutValidation("If-None-Match", "*");
-            (await http.SendAsync(request, ct)).EnsureSuccessStatusCode();
+            var shown = browser.EntryButtons.Where(b => b.activeInHierarchy).ToList();
+            if (listed == 0 && shown.Count == 10) listed = sw.Elapsed.TotalSeconds;
+            return shown.Count == 10 && shown.All(b => b.GetComponent<ButtonGalleryData>().Image.texture != null);
         });
-        Array.Sort(keys, StringComparer.Ordinal);
-        // Some likes, so likeNum ordering has work to do.
-        for (int i = 0; i < Entries; i += 7) await LikeAsync(http, users[i % users.Length], keys[^(1 + i)], true);
-        return keys;
+        return $"list shown after {listed:F2} s, ten thumbnails after {sw.Elapsed.TotalSeconds:F2} s";
     }
 
-    static async Task<(double Rps, double Ms)> ListRate(HttpClient http, string orderBy, int clients, TimeSpan span)
+    /// <summary>Frames at 60 per second of real time, the clock following real time, until the condition holds.</summary>
+    private static void RealTime(EditorHost h, Func<bool> until, double seconds = 60)
     {
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed < TimeSpan.FromSeconds(1)) await http.GetByteArrayAsync("db/GalleryDatas?orderBy=" + orderBy); // warm up
-        long count = 0;
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ =>
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        while (!until())
         {
-            while (clock.Elapsed < span)
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the gallery did not get there");
+            double next = last + 1 / 60.0;
+            var wait = next - sw.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            double now = sw.Elapsed.TotalSeconds;
+            h.Step(1, (float)(now - last));
+            last = now;
+        }
+    }
+
+    private static async Task<HttpClient> SignedIn(Uri address)
+    {
+        var http = new HttpClient { BaseAddress = address };
+        var resp = await http.PostAsJsonAsync("auth/anonymous", new { });
+        var tokens = await resp.Content.ReadFromJsonAsync<JsonObject>();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", (string)tokens["accessToken"]);
+        return http;
+    }
+
+    private static async Task Seed(Uri address, int count)
+    {
+        using var http = await SignedIn(address);
+        string uid = (string)(await http.GetFromJsonAsync<JsonObject>("auth/me"))["uid"];
+        var keys = new PushKey();
+        var picture = new NullBackend(256, 256).EncodeJpeg(new Image(64, 64, new byte[64 * 64 * 4]), 75);
+        var model = Encoding.UTF8.GetBytes("<Brickora />");
+        var gate = new SemaphoreSlim(8);
+        var work = Enumerable.Range(0, count).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
             {
-                var bytes = await http.GetByteArrayAsync("db/GalleryDatas?orderBy=" + orderBy);
-                if (bytes.Length < Entries * 50) throw new InvalidOperationException("short list");
-                Interlocked.Increment(ref count);
+                string key = keys.Next();
+                await Put(http, "storage/GalleryDatas/" + key + ".jpg", new ByteArrayContent(picture), "image/jpeg");
+                await Put(http, "storage/GalleryDatas/" + key + ".vb", new ByteArrayContent(model), "text/plain");
+                var entry = new StringContent(new GalleryData(uid, "Model " + i, "Bench", GalleryTimestamp.Write(DateTime.UtcNow, System.Globalization.CultureInfo.CurrentCulture)).ToJson(), Encoding.UTF8);
+                await Put(http, "db/GalleryDatas/" + key, entry, "application/json", newEntry: true);
+            }
+            finally { gate.Release(); }
+        });
+        await Task.WhenAll(work);
+    }
+
+    private static async Task Put(HttpClient http, string path, HttpContent content, string type, bool newEntry = false)
+    {
+        content.Headers.ContentType = new MediaTypeHeaderValue(type);
+        var req = new HttpRequestMessage(HttpMethod.Put, path) { Content = content };
+        if (newEntry) req.Headers.TryAddWithoutValidation("If-None-Match", "*");
+        var resp = await http.SendAsync(req);
+        if (!resp.IsSuccessStatusCode) throw new InvalidOperationException(path + ": " + resp.StatusCode);
+    }
+
+    private static double ListQueriesPerSecond(Uri address)
+    {
+        using var http = new HttpClient { BaseAddress = address };
+        http.GetStringAsync("db/GalleryDatas?orderBy=likeNum").Wait();
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        while (sw.Elapsed.TotalSeconds < 3) { http.GetStringAsync("db/GalleryDatas?orderBy=likeNum").Wait(); n++; }
+        return n / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Each user adds its like to one entry through the transaction protocol (read, change, write If-Match, again on 412).</summary>
+    private static async Task<(double perSecond, int retries)> LikeTransactions(Uri address, int users)
+    {
+        var clients = await Task.WhenAll(Enumerable.Range(0, users).Select(_ => SignedIn(address)));
+        var uids = await Task.WhenAll(clients.Select(async c => (string)(await c.GetFromJsonAsync<JsonObject>("auth/me"))["uid"]));
+        var list = JsonNode.Parse(await clients[0].GetStringAsync("db/GalleryDatas?orderBy=key")) as JsonArray;
+        string key = (string)list[0]["key"];
+        int retries = 0;
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select(async (http, i) =>
+        {
+            while (true)
+            {
+                var get = await http.GetAsync("db/GalleryDatas/" + key);
+                var node = JsonNode.Parse(await get.Content.ReadAsStringAsync());
+                var likes = node["likeUsers"] as JsonObject ?? new JsonObject();
+                likes[uids[i]] = "";
+                node["likeUsers"] = likes.DeepClone();
+                node["likeNum"] = likes.Count;
+                var put = new HttpRequestMessage(HttpMethod.Put, "db/GalleryDatas/" + key) { Content = new StringContent(node.ToJsonString(), Encoding.UTF8, "application/json") };
+                put.Headers.TryAddWithoutValidation("If-Match", get.Headers.ETag.ToString());
+                var resp = await http.SendAsync(put);
+                if (resp.IsSuccessStatusCode) return;
+                if ((int)resp.StatusCode != 412) throw new InvalidOperationException("like refused: " + resp.StatusCode);
+                Interlocked.Increment(ref retries);
             }
         }));
-        double seconds = clock.Elapsed.TotalSeconds;
-        return (count / seconds, seconds * 1000 * clients / count);
-    }
-
-    /// <summary>One like transaction; returns the number of attempts it took.</summary>
-    static async Task<int> LikeAsync(HttpClient http, BenchUser user, string key, bool like)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            var response = await http.GetAsync("db/GalleryDatas/" + key);
-            var etag = response.Headers.ETag!.Tag;
-            var value = (await response.Content.ReadFromJsonAsync<JsonObject>())!;
-            var likes = value["likeUsers"] as JsonObject ?? new JsonObject();
-            value.Remove("likeUsers");
-            if (like) likes[user.Uid] = ""; else likes.Remove(user.Uid);
-            value["likeUsers"] = likes;
-            value["likeNum"] = likes.Count;
-            var put = new HttpRequestMessage(HttpMethod.Put, "db/GalleryDatas/" + key) { Content = new StringContent(value.ToJsonString(), Encoding.UTF8, "application/json") };
-            put.Headers.Authorization = new AuthenticationHeaderValue("Bearer", user.Token);
-            put.Headers.TryAddWithoutValidation("If-Match", etag);
-            var result = await http.SendAsync(put);
-            if (result.StatusCode == HttpStatusCode.PreconditionFailed) continue;
-            result.EnsureSuccessStatusCode();
-            return attempt;
-        }
+        double seconds = sw.Elapsed.TotalSeconds;
+        var final = JsonNode.Parse(await clients[0].GetStringAsync("db/GalleryDatas/" + key));
+        if ((int)final["likeNum"] != users) throw new InvalidOperationException("likes lost: " + final["likeNum"]);
+        foreach (var c in clients) c.Dispose();
+        return (users / seconds, retries);
     }
 }

@@ -16,7 +16,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "kill-trial") return KillTrial.Run(args[1..]);
+        if (args.Length >= 2 && args[0] == "kill-trial-child") return KillTrial.Child(args[1]);
+        if (args.Length >= 2 && args[0] == "kill-trial-start") return KillTrial.Start(args[1]);
+        if (args.Length >= 1 && args[0] == "caps") return CapsBench.Run();
+        if (args.Length >= 2 && args[0] == "caps-child") return CapsBench.Child(args[1]);
+        if (args.Length >= 1 && args[0] == "fuzz") return KillTrial.Fuzz(args[1..]);
         if (args.Length >= 1 && args[0] == "render-vs-peer") return RenderVsPeer.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == "shots-look") return LookShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-perspective") return SelectionShots.Perspective(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "render-times") return SelectionShots.RenderTimes();
         if (args.Length >= 1 && args[0] == "shots-sizes") return SelectionShots.Sizes(args.Length > 1 ? args[1] : "shots");
@@ -24,11 +31,13 @@ public static class Program
         if (args.Length >= 1 && args[0] == "idle") return IdleBench.Run();
         if (args.Length >= 1 && args[0] == "shots-desktop") return DesktopShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "breakdown") { Breakdown(); return 0; }
+        if (args.Length >= 1 && args[0] == "gallery") return GalleryBench.Run();
+        if (args.Length >= 4 && args[0] == "shots-gallery-users") return GalleryTwoUsers.Run(args[1], args[2], args[3]);
         if (args.Length >= 1 && args[0] == "shots-gallery") return GalleryShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-export") { ExportShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
         if (args.Length >= 1 && args[0] == "shots-ads") return AdShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "ldraw") return LDrawShots.Run(args.Length > 1 ? args[1] : "ldraw");
-        if (args.Length >= 1 && args[0] == "gallery") return GalleryBench.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length >= 1 && args[0] == "gallery-service") return GalleryServiceBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 2 && args[0] == "sizes")
             Sizes = args[1].Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();

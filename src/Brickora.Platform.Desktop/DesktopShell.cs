@@ -21,10 +21,37 @@ public static class DesktopShell
             return false;
         }
         if (uri == null) return false;
+        if (OperatingSystem.IsLinux() && FindOnPath(Handler) == null)
+        {
+            error = NoHandlerError;
+            return false;
+        }
         if (SDL_OpenURL(uri)) return true;
         error = SDL_GetError();
         if (string.IsNullOrEmpty(error)) error = "the desktop could not open " + uri;
         return false;
+    }
+
+    /// <summary>The program the desktop opens files and web addresses with.</summary>
+    public const string Handler = "xdg-open";
+    public const string NoHandlerError = "no program to open it was found (" + Handler + " is not installed)";
+
+    /// <summary>The full path of an executable on PATH, or null.</summary>
+    public static string FindOnPath(string program)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH");
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                var full = Path.Combine(dir, program);
+                if (File.Exists(full) && (File.GetUnixFileMode(full) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0)
+                    return full;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        }
+        return null;
     }
 
     /// <summary>The URI to open for a URL or path; null (with the reason) when a path does not exist.</summary>

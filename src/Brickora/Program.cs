@@ -11,6 +11,16 @@ public static class Program
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.ShowVersion)
+        {
+            Console.WriteLine("Brickora " + CommandLine.Version);
+            return 0;
+        }
         if (cl.Error != null)
         {
             Console.Error.WriteLine("Brickora: " + cl.Error);

@@ -32,6 +32,12 @@ public sealed class MailCatcher : IDisposable
         var services = new SmtpServer.ComponentModel.ServiceProvider();
         services.Add(new Store(received.Writer));
         _ = new SmtpServer.SmtpServer(options, services).StartAsync(stop.Token);
+        // Listening before the first mail goes out.
+        for (var wait = System.Diagnostics.Stopwatch.StartNew(); ; Thread.Sleep(20))
+        {
+            try { using var client = new TcpClient(); client.Connect(IPAddress.Loopback, Port); break; }
+            catch (SocketException) when (wait.Elapsed < TimeSpan.FromSeconds(10)) { }
+        }
     }
 
     public async Task<MimeMessage> NextAsync()

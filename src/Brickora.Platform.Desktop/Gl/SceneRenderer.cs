@@ -28,11 +28,25 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Material DefaultMaterial = new();
 
     /// <summary>The key light in the camera's frame: from its upper left, a little in front of it.</summary>
-    private const float KeyRight = -0.8f, KeyUp = 0.9f, KeyBack = 0.6f;
+    private const float KeyRight = -1f, KeyUp = 0.55f, KeyBack = 0.55f;
 
     /// <summary>Direction towards the key light for a camera: it follows the camera, so every view is lit.</summary>
     public static Vec3 KeyLightDirection(Transform camera) =>
         Vector3.Normalize(KeyRight * camera.right + KeyUp * camera.up - KeyBack * camera.forward);
+
+    /// <summary>
+    /// The surface normal that shows the highlight: level, turned 40 degrees from the view towards the camera's
+    /// left, so round sides seen from above still catch it.
+    /// </summary>
+    public static Vec3 GlintDirection(Transform camera)
+    {
+        var towards = -camera.forward;
+        var level = new Vec3(towards.X, 0, towards.Z);
+        if (level.LengthSquared() < 1e-6f) level = camera.up; // looking straight down
+        level = Vector3.Normalize(level);
+        var left = Vector3.Normalize(new Vec3(-camera.right.X, 0, -camera.right.Z));
+        return Vector3.Normalize(level * MathF.Cos(0.7f) + left * MathF.Sin(0.7f) + new Vec3(0, 0.25f, 0));
+    }
 
     /// <summary>Outline colour and strength; accent of the selection outline.</summary>
     private static readonly Vector4 LineColor = new(0.06f, 0.06f, 0.08f, 0.8f);
@@ -136,6 +150,7 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Use();
         _mesh.Set("uViewProj", viewProj);
         _mesh.Set("uKeyDir", KeyLightDirection(cam.transform));
+        _mesh.Set("uGlintDir", GlintDirection(cam.transform));
         _mesh.Set("uCamPos", camPos);
         _mesh.Set("uCamForward", forward);
         _mesh.Set("uOrtho", cam.orthographic ? 1 : 0);

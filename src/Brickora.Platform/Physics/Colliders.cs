@@ -73,7 +73,7 @@ public struct RaycastHit
     /// <summary>Hit point in the hit object's own frame (the frame its transform defines).</summary>
     public Vec3 localPoint;
     public float distance;
-    public SceneObject gameObject => collider?.gameObject;
+    public SceneObject? gameObject => collider?.gameObject;
 }
 
 /// <summary>Bit masks of named layers (up to 32 names, assigned on first use).</summary>

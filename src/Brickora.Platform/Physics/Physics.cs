@@ -278,7 +278,7 @@ public sealed class Physics
     }
 
     /// <summary>Collects overlapping colliders; with <paramref name="stop"/>, returns true at the first one it accepts.</summary>
-    private bool Overlap(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, List<Collider> result, Func<Collider, bool> stop)
+    private bool Overlap(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, List<Collider> result, Func<Collider, bool>? stop)
     {
         Flush();
         var ax = Vector3.Transform(Vec3.UnitX, rotation);

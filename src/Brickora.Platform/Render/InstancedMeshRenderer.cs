@@ -42,8 +42,8 @@ public sealed class InstanceBuffer : GpuResource
 public sealed class InstancedMeshRenderer : Component
 {
     public bool enabled = true;
-    public Mesh mesh;
-    public Material sharedMaterial;
+    public Mesh? mesh;
+    public Material? sharedMaterial;
     public InstanceBuffer instances = new();
 
     public override void onDestroyed() => instances?.Destroy();
@@ -65,14 +65,14 @@ public sealed class GridMeshRenderer : Component
     /// <summary>Width of one copy in world units, for choosing the level.</summary>
     public float width = 1f;
     /// <summary>The renderer whose material (colour, transparency) the copies are drawn in.</summary>
-    public MeshRenderer materialFrom;
+    public MeshRenderer? materialFrom;
     /// <summary>Local position of the copy in the first cell.</summary>
     public Vec3 origin;
     public int columns, rows;
     /// <summary>Local scale of each copy.</summary>
     public Vec3 scale = Vec3.One;
     /// <summary>One bit per cell (index column × rows + row); null when no cell is hidden.</summary>
-    public ulong[] hidden;
+    public ulong[]? hidden;
 
     public int CellCount => Math.Max(0, columns) * Math.Max(0, rows);
 

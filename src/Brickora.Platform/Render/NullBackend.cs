@@ -31,7 +31,7 @@ public sealed class NullBackend : IBackend
         return ms.ToArray();
     }
 
-    public Image DecodeImage(byte[] data)
+    public Image? DecodeImage(byte[] data)
     {
         if (data == null || data.Length < 15) return null;
         var r = new BinaryReader(new MemoryStream(data));
@@ -45,6 +45,19 @@ public sealed class NullBackend : IBackend
     public void SetClipboardText(string text) => Clipboard.Add(text);
     /// <summary>The last text put on the clipboard (tests add to <see cref="Clipboard"/> to paste from elsewhere).</summary>
     public string GetClipboardText() => Clipboard.Count > 0 ? Clipboard[^1] ?? "" : "";
-    public bool OpenExternal(string urlOrPath, out string error) { Opened.Add(urlOrPath); error = null; return true; }
+    /// <summary>When set, opening anything fails with this reason (a desktop without a handler).</summary>
+    public string? OpenFailure;
+
+    public bool OpenExternal(string urlOrPath, out string? error)
+    {
+        error = OpenFailure;
+        if (OpenFailure != null) return false;
+        Opened.Add(urlOrPath);
+        return true;
+    }
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The last window title set.</summary>
+    public string? WindowTitle { get; private set; }
+    public void SetWindowTitle(string title) => WindowTitle = title;
 }

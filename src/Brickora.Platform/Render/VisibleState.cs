@@ -58,7 +58,7 @@ public static class VisibleState
         for (int i = 0; i < children.Count; i++) Visit(ref h, children[i]);
     }
 
-    private static void AddMaterial(ref Fingerprint h, Material m)
+    private static void AddMaterial(ref Fingerprint h, Material? m)
     {
         h.AddRef(m);
         if (m == null) return;
@@ -87,7 +87,7 @@ public static class VisibleState
         public void Add(bool x) => Add(x ? 1UL : 2UL);
         public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
         public void Add(string s) { Add(s?.Length ?? -1); if (s != null) Add(s.GetHashCode()); }
-        public void AddRef(object o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o) | 1);
+        public void AddRef(object? o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o) | 1);
         public void Add(Rgba c) { Add(c.r); Add(c.g); Add(c.b); Add(c.a); }
         public void Add(Rect r) { Add(r.x); Add(r.y); Add(r.width); Add(r.height); }
 

@@ -39,8 +39,14 @@ public sealed class World
     public int FramesDrawn { get; private set; }
     /// <summary>Whether the last step drew its frame.</summary>
     public bool FrameDrawn { get; private set; }
-    /// <summary>How long the loop waits at most without any reason to step (frame rules polled each frame still run).</summary>
-    public const double HeartbeatSeconds = 1.0;
+    /// <summary>
+    /// How long the loop waits at most without any reason to step, so frame rules that poll still run: a second, or
+    /// longer for a scene so big that a step costs more than 2 % of that (at most <see cref="MaxHeartbeatSeconds"/>).
+    /// </summary>
+    public double HeartbeatSeconds => Math.Clamp(_stepCost * 50, 1.0, MaxHeartbeatSeconds);
+    public const double MaxHeartbeatSeconds = 10.0;
+    /// <summary>Processor seconds the last step took (measured, not from the world's clock).</summary>
+    private double _stepCost;
 
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _lateList = new();
@@ -56,7 +62,7 @@ public sealed class World
     private bool _stateChanged;
 
     /// <summary>UI roots drawn over the scene, if a UI toolkit is attached.</summary>
-    public IUiSystem Ui { get; set; }
+    public IUiSystem? Ui { get; set; }
 
     public World(IBackend backend, IClock clock, Settings settings, IDevLog log, string dataFolder)
     {
@@ -88,7 +94,7 @@ public sealed class World
     }
 
     /// <summary>Creates an object in the scene (under <paramref name="parent"/> or as a root).</summary>
-    public SceneObject CreateObject(string name, SceneObject parent = null)
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
         if (parent != null) { o.Parent = parent; parent.ChildList.Add(o); }
@@ -189,7 +195,7 @@ public sealed class World
             {
                 if (map.TryGetValue(v, out var nv)) f.SetValue(c, nv);
             }
-            else if (v is Array arr && IsRefElement(arr.GetType().GetElementType()))
+            else if (v is Array arr && IsRefElement(arr.GetType().GetElementType()!))
             {
                 var copy = (Array)arr.Clone();
                 for (int i = 0; i < copy.Length; i++)
@@ -202,7 +208,7 @@ public sealed class World
             else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
                 var elem = v.GetType().GetGenericArguments()[0];
-                var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType());
+                var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var e in list) nl.Add(e != null && IsRefElement(elem) && map.TryGetValue(e, out var ne) ? ne : e);
                 f.SetValue(c, nl);
             }
@@ -254,7 +260,7 @@ public sealed class World
     /// <summary>Number of objects carrying the tag, active or not (cheap).</summary>
     public int FindWithTagCount(string tag) => Tags.CountAll(tag);
 
-    public T FindComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         foreach (var r in RootList)
         {
@@ -357,6 +363,7 @@ public sealed class World
     /// <summary>Runs one frame. The duration comes from the clock.</summary>
     public void Step()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = Clock.Now;
         FrameDuration = Math.Max(0, now - _lastTime);
         DeltaTime = (float)Math.Min(FrameDuration, MaxDeltaTime);
@@ -410,6 +417,7 @@ public sealed class World
         FlushDestroyed();
         // What happens after drawing shows in the next frame.
         if (Routines.ResumedThisFrame > resumed || destroying > 0) _frameRequested = true;
+        _stepCost = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
     private void RunList(List<Component> list, Action<Component> call)

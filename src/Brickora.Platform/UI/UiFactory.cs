@@ -71,7 +71,7 @@ public static class UiFactory
         return l;
     }
 
-    public static ImageView Image(SceneObject parent, Image texture, string name = "Image")
+    public static ImageView Image(SceneObject parent, Image? texture, string name = "Image")
     {
         var v = Element(parent, name).gameObject.AddComponent<ImageView>();
         v.texture = texture;
@@ -79,7 +79,7 @@ public static class UiFactory
     }
 
     /// <summary>A rounded button with a centred caption (<see cref="Button.label"/>).</summary>
-    public static Button Button(SceneObject parent, string text, Action onClick = null, string name = "Button")
+    public static Button Button(SceneObject parent, string text, Action? onClick = null, string name = "Button")
     {
         var rt = Element(parent, name);
         rt.sizeDelta = new Vec2(160, 36);
@@ -97,7 +97,7 @@ public static class UiFactory
     }
 
     /// <summary>A check box with a caption; pass a group for radio buttons.</summary>
-    public static Toggle Toggle(SceneObject parent, string text, bool isOn = false, ToggleGroup group = null, string name = "Toggle")
+    public static Toggle Toggle(SceneObject parent, string text, bool isOn = false, ToggleGroup? group = null, string name = "Toggle")
     {
         var rt = Element(parent, name);
         rt.sizeDelta = new Vec2(160, 28);
@@ -135,12 +135,16 @@ public static class UiFactory
         d.targetGraphic = bg;
         d.colors = Style.controlColors;
         d.fontSize = Style.fontSize;
-        d.listColor = Style.panelColor.WithAlpha(0.98f);
+        d.listColor = Style.panelColor.WithAlpha(1f);
         d.itemColor = Style.panelColor.WithAlpha(1f);
         d.chosenItemColor = Style.accentColor;
         d.itemTextColor = Style.textColor;
         d.captionLabel = Label(o, "", 0, TextAlign.Left, "Caption");
-        d.captionLabel.rectTransform.Stretch(10, 10, 0, 0);
+        d.captionLabel.rectTransform.Stretch(10, 30, 0, 0);
+        // The arrow says that a list opens here.
+        var arrow = Label(o, "\u25BE", 0, TextAlign.Center, "Arrow");
+        arrow.color = Style.mutedTextColor;
+        arrow.rectTransform.Place(UiAnchor.Right, new Vec2(-6, 0), new Vec2(20, 24));
         if (options != null) d.options.AddRange(options);
         d.value = value;
         return d;

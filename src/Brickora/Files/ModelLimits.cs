@@ -24,7 +24,7 @@ public static class ModelLimits
     /// Most top cells of the distinct block sizes of a model: blocks of one size and shape share one mesh, and that
     /// mesh is built with a stud on every top cell, so this bounds the meshes a model builds.
     /// </summary>
-    public const long MAX_DISTINCT_TOP_CELLS = 200_000;
+    public const long MAX_DISTINCT_TOP_CELLS = 10_000;
     /// <summary>Largest model file read: room for <see cref="MAX_BLOCKS"/> blocks written with long values.</summary>
     public const long MAX_FILE_BYTES = 48L * 1024 * 1024;
     /// <summary>Longest model name, in characters; every common file system takes it.</summary>

@@ -57,6 +57,8 @@ public sealed class RawImageFileSave : Component, IWired
 
     private bool _focusPending;
 
+    public override void onHidden() => m_CancelToMenu = true;
+
     public override void onFrame()
     {
         if (_focusPending)
@@ -101,9 +103,16 @@ public sealed class RawImageFileSave : Component, IWired
         if (count % 5 == 0) m_RawImageQuestionLike?.SetActive(true);
     }
 
+    /// <summary>
+    /// Whether Cancel shows the main menu again: so when the screen was opened from the menu; a screen opened from
+    /// the editor by its shortcut returns to the editor. Back to true whenever the screen is hidden.
+    /// </summary>
+    public bool m_CancelToMenu = true;
+
     public void OnClickButtonCancel()
     {
+        bool toMenu = m_CancelToMenu;
         m_RawImageFileSave.SetActive(false);
-        m_RawImageMenu?.SetActive(true);
+        if (toMenu) m_RawImageMenu?.SetActive(true);
     }
 }

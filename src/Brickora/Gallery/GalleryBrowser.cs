@@ -200,7 +200,7 @@ public sealed class GalleryBrowser : Component, IWired
             if (data.GetKey() != entry.key) setButtonTexture(button, null);
             bool isSelf = who != "" && who == entry.data.uid;
             data.Set(entry, isSelf);
-            data.SetDebugMode(_manager.m_DebugMode);
+            data.SetDebugMode(_manager.DebugMode.Value);
             data.UpdateView();
             i++;
         }

@@ -33,7 +33,16 @@ public sealed class ButtonAddBlock : Component
 
     public EditBlock GetEditBlock() => m_EditBlock;
     public Image GetTexture() => Thumbnail?.texture;
-    public void SetInteractable(bool value) { if (Button != null) Button.interactable = value; }
+    /// <summary>Usable, or (false) the chosen entry: the button is pressed in and its ring shows, the thumbnail keeps its colours.</summary>
+    public void SetInteractable(bool value)
+    {
+        if (Button != null) Button.interactable = value;
+        var ring = gameObject.Find(CHOSEN_RING)?.GetComponent<Graphic>();
+        if (ring != null) ring.enabled = !value;
+    }
+
+    /// <summary>Name of the child drawn around the chosen entry.</summary>
+    public const string CHOSEN_RING = "ChosenRing";
 
     private ButtonSelectBlock Bar => m_ButtonSelectBlock.GetComponent<ButtonSelectBlock>();
 

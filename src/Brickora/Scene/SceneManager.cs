@@ -127,11 +127,11 @@ public sealed partial class SceneManager : Component, IWired
     private Input In => World.Input;
 
     /// <summary>
-    /// Whether the UI took this frame's pointer (see <see cref="Input.pointerHandled"/>): any touch it took, or the
+    /// Whether the UI took this frame's pointer (see <see cref="Input.PointerHandled"/>): any touch it took, or the
     /// mouse when no finger is down. A press that began on the UI stays the UI's, also when its click closed the
     /// panel under the pointer.
     /// </summary>
-    public bool isPointerOverUI() => In.anyTouchHandled || (In.touchCount == 0 && In.pointerHandled);
+    public bool isPointerOverUI() => In.AnyTouchHandled || (In.touchCount == 0 && In.PointerHandled);
 
     /// <summary>Name of the nearest handle under the pointer, writing the hit point; null on a miss.</summary>
     public string rayUiButton(ref Vec3 point) => RayHandle(ref point)?.Name;
@@ -239,6 +239,9 @@ public sealed partial class SceneManager : Component, IWired
             CommitPendingHistory();
             selectDuplicateBlock();
             m_SelectMode = SELECT_MOVE;
+            // The copies sit exactly on the originals, so nothing on screen shows what happened: say it.
+            int n = m_SelectBlock.Count;
+            if (n > 0) ShowToast(DuplicatedText(n));
         }
         else if (mode == SELECT_DELETE)
         {
@@ -249,6 +252,10 @@ public sealed partial class SceneManager : Component, IWired
     }
 
     public int GetSelectMode() => m_SelectMode;
+
+    /// <summary>What a duplicate says: "3 blocks duplicated: move them with the arrows".</summary>
+    public static string DuplicatedText(int count) =>
+        count == 1 ? "1 block duplicated: move it with the arrows" : $"{count} blocks duplicated: move them with the arrows";
 
     /// <summary>Records the selection's pending moves and turns as one history step.</summary>
     private void CommitPendingHistory()

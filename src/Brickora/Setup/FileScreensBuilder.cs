@@ -52,6 +52,9 @@ internal static class FileScreensBuilder
         guard.Wire(m, s.QuitDialog, recovery);
         menu.m_QuitGuard = guard;
         s.QuitGuard = guard;
+        var drop = m.gameObject.AddComponent<FileDrop>();
+        drop.Wire(m, s.Screens, s.OpenUnsavedDialog, s.NotSupportedNotice, s.MenuPanel, s.FileOpenPanel);
+        s.FileDrop = drop;
 
         menu.m_RawImageFileNew = s.FileNewDialog.gameObject;
         menu.m_RawImageFileOpen = s.FileOpenPanel;

@@ -105,7 +105,7 @@ internal static class PaletteScreensBuilder
         s.Palette.m_RawImageEditBlock = shade;
         s.BlockEditor = editor;
         s.BlockEditorPanel = shade;
-        s.Screens.Add(shade, editor.OnClickButtonCancel);
+        s.Screens.Add(shade, editor.OnClickButtonCancel, editor.OnClickButtonOK);
     }
 
     private static void BuildSortScreen(World w, EditorScene s, SceneObject root)
@@ -174,6 +174,6 @@ internal static class PaletteScreensBuilder
         s.SortScreen = sort;
         s.SortPanel = shade;
         s.SortList = list;
-        s.Screens.Add(shade, sort.OnClickButtonCancel);
+        s.Screens.Add(shade, sort.OnClickButtonCancel, sort.OnClickButtonOK);
     }
 }

@@ -226,12 +226,21 @@ internal static class ScreenBuilder
         var eb = entry.AddComponent<Button>();
         eb.targetGraphic = bg;
         eb.colors = UiFactory.Style.controlColors;
-        var c = eb.colors; c.disabledColor = new Rgba(1.9f, 1.5f, 0.5f, 1f); eb.colors = c; // the chosen entry glows
+        // The chosen entry is lit a little and ringed in the accent colour, so its thumbnail stays easy to read.
+        var c = eb.colors; c.disabledColor = new Rgba(1.3f, 1.2f, 0.85f, 1f); eb.colors = c;
         var thumb = UiFactory.Image(entry, null, "Thumbnail");
         thumb.rectTransform.Stretch(4, 4, 4, 4);
         thumb.raycastTarget = false;
         thumb.preserveAspect = true;
         thumb.enabled = false;
+        var ring = UiFactory.Panel(entry, AccentColor, ButtonAddBlock.CHOSEN_RING);
+        ring.fill = false;
+        ring.outlineWidth = 3;
+        ring.outlineColor = AccentColor;
+        ring.cornerRadius = 8;
+        ring.raycastTarget = false;
+        ring.enabled = false;
+        ring.rectTransform.Stretch();
         var edit = UiFactory.Button(entry, "\u270E", null, "Edit");
         edit.rectTransform.Place(UiAnchor.TopRight, new Vec2(-2, -2), new Vec2(26, 26));
         edit.label.fontSize = 14;
@@ -319,7 +328,7 @@ internal static class ScreenBuilder
         cancel.rectTransform.Place(UiAnchor.BottomRight, new Vec2(-150, 18), new Vec2(120, 40));
         sel.Wire(m, editor);
         s.ColorEditor = editor;
-        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel);
+        s.Screens.Add(panel.gameObject, editor.OnClickButtonCancel, editor.OnClickButtonOK);
     }
 
     private static void BuildToastAndProcessing(World w, EditorScene s, SceneObject root)

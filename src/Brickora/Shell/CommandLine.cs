@@ -19,11 +19,30 @@ public sealed class CommandLine
     public string Error;
     /// <summary>Seconds between two interstitials for this run (--ad-interval), or null for the usual interval.</summary>
     public double? AdInterval;
+    /// <summary>`--help` / `-h`: print the usage and stop.</summary>
+    public bool Help;
+    /// <summary>`--version`: print the version and stop.</summary>
+    public bool ShowVersion;
+
+    /// <summary>The program's version, from the assembly ("1.0.0").</summary>
+    public static string Version
+    {
+        get
+        {
+            var asm = typeof(CommandLine).Assembly;
+            var info = (System.Reflection.AssemblyInformationalVersionAttribute)Attribute.GetCustomAttribute(asm,
+                typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString(3) ?? "0";
+            int plus = v.IndexOf('+'); // build metadata (the commit) is not part of the version
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
 
     public const string Usage =
         "usage: Brickora [--data-dir DIR] [--ad-interval SECONDS] [MODEL.vb]\n" +
         "       Brickora [--data-dir DIR] render MODEL.vb -o OUT.png --size N\n" +
-        "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr [--one-shell]";
+        "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr [--one-shell]\n" +
+        "       Brickora --help | --version";
 
     public static CommandLine Parse(string[] args)
     {
@@ -32,6 +51,8 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
+            if (a is "--help" or "-h") { c.Help = true; return c; }
+            if (a == "--version") { c.ShowVersion = true; return c; }
             if (a == "--data-dir")
             {
                 if (i + 1 >= args.Length) return c.Fail("--data-dir needs a folder");

@@ -151,10 +151,19 @@ public sealed class RawImageMenu : Component, IWired
             backend.SetClipboardText(ShareText(Manager.MARKET_URL));
             if (!backend.OpenExternal(path, out var error))
                 throw new IOException(string.IsNullOrEmpty(error) ? "the desktop could not open " + path : error);
+            Manager.ShowToast(ScreenshotSavedText(path));
         }
         catch (Exception e)
         {
             World.Log.Error(string.Format(INTENT_ERROR, e.Message));
+            Manager.ShowToast(ScreenshotNotOpenedText(path, e.Message));
         }
     }
+
+    /// <summary>The toast after a shared screenshot: where the picture went.</summary>
+    public static string ScreenshotSavedText(string path) => "Screenshot saved to " + path + " (the share text is on the clipboard)";
+
+    /// <summary>The toast when the picture was written but nothing could open it.</summary>
+    public static string ScreenshotNotOpenedText(string path, string reason) =>
+        "Screenshot saved to " + path + ", but it could not be opened: " + reason;
 }

@@ -42,10 +42,19 @@ public sealed class RawImageQuestionLike : Component, IWired
             return;
         }
         if (!World.Backend.OpenExternal(url, out var error))
+        {
             World.Log.Error(string.Format(RawImageMenu.INTENT_ERROR, error));
+            // Nothing opened: say so, and leave the address where the user can paste it.
+            World.Backend.SetClipboardText(url);
+            _manager.ShowToast(StoreNotOpenedText(url, error));
+        }
     }
 
     public void OnClickButtoQuestionLikeNotNeeded() => HideBoth();
+
+    /// <summary>The toast when the store page could not be opened.</summary>
+    public static string StoreNotOpenedText(string url, string reason) =>
+        "The store page " + url + " could not be opened (" + reason + "); its address is on the clipboard";
 
     private void HideBoth()
     {

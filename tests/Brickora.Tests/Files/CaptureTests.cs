@@ -107,6 +107,33 @@ public class DesktopPictureTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void RenderWritesThePictureThroughATemporaryFileSoAFailedWriteKeepsTheOldOne()
+    {
+        if (SkipReason() != null) return;
+        var dir = Path.Combine(Path.GetTempPath(), "brickora-render-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var model = Path.Combine(dir, "model.vb");
+            File.WriteAllText(model, FileKit.ModelText(FileKit.BlockXml()));
+            var outPath = Path.Combine(dir, "out.png");
+            var cl = CommandLine.Parse(new[] { "render", model, "-o", outPath, "--size", "32" });
+
+            Assert.Equal(0, RenderCommand.Run(cl, dir, new MemoryLog(), new StringWriter()));
+            byte[] first = File.ReadAllBytes(outPath);
+            Assert.Equal(new[] { "model.vb", "out.png" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+
+            // The write cannot even start (as on a full disk): the picture already there stays whole.
+            Directory.CreateDirectory(DataFiles.TempPathOf(outPath));
+            var err = new StringWriter();
+            Assert.Equal(1, RenderCommand.Run(cl, dir, new MemoryLog(), err));
+            Assert.Contains("cannot write", Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.Equal(first, File.ReadAllBytes(outPath));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]

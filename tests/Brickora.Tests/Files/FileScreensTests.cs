@@ -33,6 +33,9 @@ public class FileScreensTests
     [InlineData("a.b", true)]
     [InlineData("my house", true)]
     [InlineData("  tower  ", true)]
+    [InlineData(LongNames.Max, true)]
+    [InlineData(LongNames.OneTooMany, false)]
+    [InlineData(LongNames.ThreeHundred, false)]
     public void TheNameIsCheckedWhileTypingAndOnlyAnAcceptableOneIsSaved(string typed, bool acceptable)
     {
         using var h = new EditorHost();
@@ -42,6 +45,9 @@ public class FileScreensTests
 
         Type(h, typed);
         Assert.Equal(!acceptable, Shown(save.m_InvalidName));
+        // The note says what is wrong while the name is typed.
+        if (!acceptable) Assert.Equal(ModelLimits.CheckName(typed.Trim()), save.m_InvalidName.GetComponent<Label>().text);
+        if (typed.Length > 200) Assert.Contains("at most 100 characters", save.m_InvalidName.GetComponent<Label>().text);
         Assert.Equal(acceptable, save.m_ButtonOK.interactable);
         save.OnClickButtonOK();
         h.Step();
@@ -195,4 +201,13 @@ public class FileScreensTests
         Assert.Equal(new[] { "cancel" }, calls);
         Assert.False(Shown(d));
     }
+}
+
+/// <summary>Model names at and beyond the length limit.</summary>
+internal static class LongNames
+{
+    public const string Max =
+        "a123456789b123456789c123456789d123456789e123456789f123456789g123456789h123456789i123456789j123456789";
+    public const string OneTooMany = Max + "k";
+    public const string ThreeHundred = Max + Max + Max;
 }

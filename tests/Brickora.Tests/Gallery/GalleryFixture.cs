@@ -7,7 +7,7 @@ using Brickora.Setup;
 namespace Brickora.Tests.Gallery;
 
 /// <summary>One gallery service on a loopback port for a test class, with mail written to its outbox.</summary>
-public sealed class GalleryService : IAsyncLifetime
+public sealed class GalleryService : IAsyncLifetime, IDisposable
 {
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "brickora-gallery-" + Guid.NewGuid().ToString("N")[..12]);
     public RunningGallery Running { get; private set; }
@@ -21,9 +21,13 @@ public sealed class GalleryService : IAsyncLifetime
         Running.MailWritten += p => { lock (_lock) _mails.Add(p); };
     }
 
+    public void Dispose() => DisposeAsync().Wait();
+
     public async Task DisposeAsync()
     {
+        if (Running == null) return;
         await Running.DisposeAsync();
+        Running = null;
         try { Directory.Delete(DataDir, true); } catch (Exception) { }
     }
 
@@ -71,8 +75,8 @@ public static class GalleryDriver
 {
     public const string Password = "Secret-pass1";
 
-    public static EditorHost Host(GalleryService service, string dataDir = null, Func<World, GalleryClient> gallery = null) =>
-        new(dataDir, s => s.SetString(GalleryEndpoint.GALLERY_URL_KEY, service.Address.ToString()), gallery: gallery);
+    public static EditorHost Host(GalleryService service, string dataDir = null, Func<World, GalleryClient> gallery = null, Action<Settings> seed = null) =>
+        new(dataDir, s => { s.SetString(GalleryEndpoint.GALLERY_URL_KEY, service.Address.ToString()); seed?.Invoke(s); }, gallery: gallery);
 
     /// <summary>Steps frames until the condition holds, giving the background requests real time.</summary>
     public static void Until(this EditorHost h, Func<bool> condition, double seconds = 20)

@@ -150,4 +150,23 @@ public class BlockEditorTests
         Assert.Equal(Block.TYPE_CYLINDER, presets[0].type);
         Assert.Equal(new Vec3(20, 1, 20), presets[15].size);
     }
+
+    [Fact]
+    public void EveryPresetCaptionSaysWhatThePresetIs()
+    {
+        using var h = new EditorHost();
+        var editor = OpenOn(h, 3);
+        var captions = Enumerable.Range(0, 16).Select(i => Preset(h, i).GetComponent<ButtonBlockId>().m_Caption.text).ToList();
+        Assert.Equal(16, captions.Distinct().Count());
+        Assert.Equal("1 \u00D7 1 round", captions[0]);
+        Assert.Equal("1 \u00D7 1", captions[1]);
+        Assert.Equal("2 \u00D7 2", captions[2]);
+
+        h.TapUi(Preset(h, 2));
+        h.Step(3);
+        Assert.Equal("2 \u00D7 2 brick", editor.m_PreviewCaption.text);
+        h.TapUi(Preset(h, 0));
+        h.Step(3);
+        Assert.Equal("1 \u00D7 1 round brick", editor.m_PreviewCaption.text);
+    }
 }

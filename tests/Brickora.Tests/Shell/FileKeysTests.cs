@@ -1,3 +1,4 @@
+using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Scene;
 using Brickora.Setup;
@@ -20,7 +21,7 @@ public class FileKeysTests
         Assert.True(Shown(h.Scene.FileSavePanel));
         h.KeyPress(Key.Escape);
         Assert.False(Shown(h.Scene.FileSavePanel));
-        Assert.True(Shown(h.Scene.MenuPanel));
+        Assert.False(Shown(h.Scene.MenuPanel)); // opened from the editor: back to the editor
         h.Step(3);
         Assert.Single(h.Blocks());
 
@@ -97,9 +98,16 @@ public class FileKeysTests
             Assert.Single(h.Blocks(), o => !o.DestroyPending);
             Assert.Equal("inside", h.Manager.m_FileName);
 
-            h.Scene.OpenModelAtStart(Path.Combine(outside, "missing.vb"));
+            // A missing model is named as missing; a damaged one as not a model.
+            string missing = Path.Combine(outside, "missing.vb");
+            h.Scene.OpenModelAtStart(missing);
             Assert.True(Shown(h.Scene.NotSupportedNotice));
             Assert.Equal("inside", h.Manager.m_FileName);
+            Assert.Equal($"The file '{missing}' cannot be opened: it does not exist.", h.Scene.NotSupportedNotice.GetInformation());
+            h.Scene.NotSupportedNotice.OnClickButtoOK();
+            File.WriteAllText(Path.Combine(outside, "damaged.vb"), "<root><blocks>");
+            h.Scene.OpenModelAtStart(Path.Combine(outside, "damaged.vb"));
+            Assert.Equal(RawImageFileOpen.NOT_SUPPORTED_TEXT, h.Scene.NotSupportedNotice.GetInformation());
         }
         finally { Directory.Delete(outside, true); }
     }

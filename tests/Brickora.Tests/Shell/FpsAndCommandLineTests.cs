@@ -52,6 +52,19 @@ public class FpsAndCommandLineTests
     }
 
     [Theory]
+    [InlineData("--help", true, false)]
+    [InlineData("-h", true, false)]
+    [InlineData("--version", false, true)]
+    public void HelpAndVersionAreAskedFor(string arg, bool help, bool version)
+    {
+        var c = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", arg, "house.vb" });
+        Assert.Null(c.Error);
+        Assert.Equal((help, version), (c.Help, c.ShowVersion));
+        Assert.Matches(@"^\d+\.\d+\.\d+", CommandLine.Version);
+        Assert.Contains("--help", CommandLine.Usage);
+    }
+
+    [Theory]
     [InlineData(new string[0], null, null, false)]
     [InlineData(new[] { "--data-dir", "/tmp/x" }, "/tmp/x", null, false)]
     [InlineData(new[] { "house.vb", "--data-dir=/tmp/y" }, "/tmp/y", "house.vb", false)]

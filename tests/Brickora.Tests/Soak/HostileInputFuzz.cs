@@ -79,8 +79,8 @@ internal sealed class HostileInputFuzz
 
     private static readonly string[] ModelSeeds =
     {
-        FileKit.ModelText(
-            FileKit.BlockXml() + FileKit.BlockXml(numX: "2", X: "-3", shape: "1") + FileKit.BlockXml(enabled: "false", X: "5"),
+        ModelTexts.ModelText(
+            ModelTexts.BlockXml() + ModelTexts.BlockXml(numX: "2", X: "-3", shape: "1") + ModelTexts.BlockXml(enabled: "false", X: "5"),
             "<cameraSet><centerX>0</centerX><centerY>0</centerY><centerZ>0</centerZ><scale>10</scale>" +
             "<distance>60</distance><angle>45</angle><degree>135</degree></cameraSet>"),
         // As the editor writes it: indented, with a byte-order mark and declaration.
@@ -101,7 +101,7 @@ internal sealed class HostileInputFuzz
             },
         })),
         // What only the thumbnail reader accepts: no config.
-        "<root><blocks>" + FileKit.BlockXml(Y: "2") + "<block><enabled>false</enabled></block></blocks></root>",
+        "<root><blocks>" + ModelTexts.BlockXml(Y: "2") + "<block><enabled>false</enabled></block></blocks></root>",
     };
 
     private static string PaletteSeed() => EditBlockListJson.Write(new EditBlockList
