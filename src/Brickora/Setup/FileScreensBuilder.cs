@@ -232,16 +232,8 @@ internal static class FileScreensBuilder
     /// <summary>One file button: thumbnail on top, the model name below, and a delete control in its corner when asked.</summary>
     private static SceneObject FileTile(SceneObject grid, FileBrowser browser, int index, Action<SceneObject> onDelete)
     {
-        var rt = UiFactory.Element(grid, "File" + index.ToString("00"));
-        var tile = rt.gameObject;
-        var bg = tile.AddComponent<Panel>();
-        bg.color = TileColor;
-        bg.cornerRadius = 8;
-        var button = tile.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.colors = UiFactory.Style.controlColors;
-        button.onClick.AddListener(() => browser.OnClickButtonFile(tile));
-        tile.AddComponent<RectMask>();
+        SceneObject tile = null;
+        tile = ScreenBuilder.Tile(grid, "File" + index.ToString("00"), TileColor, () => browser.OnClickButtonFile(tile));
 
         var image = UiFactory.Image(tile, null, FileBrowser.IMAGE_CHILD);
         image.rectTransform.Place(UiAnchor.Top, new Vec2(0, -6), new Vec2(Thumbnail, Thumbnail));

@@ -244,15 +244,8 @@ internal static class GalleryScreensBuilder
     /// <summary>One entry button: thumbnail, title, author, date, like count, like / unlike, delete and the debug key.</summary>
     private static SceneObject EntryTile(SceneObject grid, GalleryBrowser browser, RawImageGalleryOpen screen, int index)
     {
-        var tile = UiFactory.Element(grid, "Entry" + index.ToString("00")).gameObject;
-        var bg = tile.AddComponent<Panel>();
-        bg.color = TileColor;
-        bg.cornerRadius = 8;
-        var button = tile.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.colors = UiFactory.Style.controlColors;
-        button.onClick.AddListener(() => screen.OnClickButtonFile(tile));
-        tile.AddComponent<RectMask>();
+        SceneObject tile = null;
+        tile = ScreenBuilder.Tile(grid, "Entry" + index.ToString("00"), TileColor, () => screen.OnClickButtonFile(tile));
         tile.AddComponent<ButtonGalleryData>();
 
         var image = UiFactory.Image(tile, null, ButtonGalleryData.IMAGE);
