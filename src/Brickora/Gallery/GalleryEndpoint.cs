@@ -103,6 +103,9 @@ public sealed class GalleryEndpoint : IAsyncDisposable
         return true;
     }
 
+    /// <summary>Plain http to another computer: the sign-in's password and tokens would cross the network unencrypted.</summary>
+    public static bool IsUnencryptedRemote(Uri address) => address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback;
+
     public bool IsEmbedded => _fixed == null;
 
     /// <summary>What a stored sign-in belongs to: the address, or the embedded service.</summary>

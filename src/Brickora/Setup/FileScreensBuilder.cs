@@ -340,10 +340,16 @@ internal static class FileScreensBuilder
         urlInvalid.color = WarningColor;
         urlInvalid.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -266), new Vec2(492, 24));
         urlInvalid.gameObject.SetActive(false);
+        var urlPlain = UiFactory.Label(box, "Without https, passwords and sign-ins cross the network unencrypted.", 15, TextAlign.Left, "UnencryptedGalleryUrl");
+        urlPlain.color = WarningColor;
+        urlPlain.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -266), new Vec2(492, 24));
+        urlPlain.gameObject.SetActive(false);
 
         var setting = panel.AddComponent<RawImageSetting>();
         setting.m_InputField_GalleryUrl = url;
         setting.m_InvalidGalleryUrl = urlInvalid.gameObject;
+        setting.m_UnencryptedGalleryUrl = urlPlain.gameObject;
+        url.onValueChanged.AddListener(_ => setting.OnValueChangedGalleryUrl());
         setting.m_Manager = s.Manager.gameObject;
         setting.m_RawImageMenu = s.MenuPanel;
         setting.m_RawImageSetting = panel;
