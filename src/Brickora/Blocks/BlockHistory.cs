@@ -151,15 +151,16 @@ public sealed class BlockHistory : Component
     {
         var objects = World.FindWithTag(Ground.TAG_BLOCK);
         var blocks = new List<SceneObject>(objects.Count);
+        var data = new List<BlockData>(objects.Count);
         foreach (var o in objects)
         {
             if (o.DestroyPending) continue;
             var b = o.GetComponent<Block>();
-            if (b != null && !b.m_Temp) blocks.Add(o);
-            else World.Destroy(o);
+            if (b == null || b.m_Temp) { World.Destroy(o); continue; }
+            blocks.Add(o);
+            data.Add(new BlockData { pos = o.transform.localPosition, size = b.m_Size, color = b.m_Color, type = b.m_Type });
         }
-        var current = new BlockData[blocks.Count];
-        for (int i = 0; i < current.Length; i++) current[i] = createBlockData(blocks[i]);
+        var current = CollectionsMarshal.AsSpan(data);
 
         // The model and the snapshot mostly agree at both ends (an edit touches a few blocks): only the middle is sorted out.
         int head = 0, n = current.Length, m = snapshot.Count;
