@@ -157,7 +157,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
                 PumpEvents(world);
                 world.Step();
                 perFrame?.Invoke(world);
-                if (world.Input.quitRequested) break;
+                if (world.Input.quitRequested || _quitRequested) break;
 
                 // At most about 60 frames a second (vsync paces drawn frames where it works; steps that draw
                 // nothing, or a display without vsync, would spin).
@@ -256,6 +256,12 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
                     Kind = e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN ? InputEventKind.KeyDown : InputEventKind.KeyUp,
                     Key = key, Modifiers = KeyMap.FromSdl(e.key.mod), Repeat = e.key.repeat,
                 });
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_DROP_FILE:
+            {
+                var path = e.drop.GetData();
+                if (!string.IsNullOrEmpty(path)) input.Push(new InputEvent { Kind = InputEventKind.DropFile, Text = path });
                 break;
             }
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:

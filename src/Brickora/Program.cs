@@ -11,6 +11,16 @@ public static class Program
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.ShowVersion)
+        {
+            Console.WriteLine("Brickora " + CommandLine.Version);
+            return 0;
+        }
         if (cl.Error != null)
         {
             Console.Error.WriteLine("Brickora: " + cl.Error);
@@ -46,6 +56,7 @@ public static class Program
             var settings = new Settings(Path.Combine(dataDir, Settings.FileName), log);
             var world = new World(backend, new SystemClock(), settings, log, dataDir);
             var scene = EditorScene.Build(world);
+            if (cl.AdInterval is { } interval) scene.Manager.m_AdInterval = interval;
             if (cl.ModelPath != null) scene.OpenModelAtStart(cl.ModelPath);
             backend.Run(world);
             scene.Cloud?.Shutdown();

@@ -104,6 +104,7 @@ public class AccessRuleTests
             ("a model stored as a page", () => user.PutObjectAsync(fresh + ".vb", [1], "text/html"), HttpStatusCode.UnsupportedMediaType),
             ("an object over 8 MiB", () => user.PutObjectAsync(fresh + ".vb", new byte[GalleryLimits.ObjectBytes + 1], "text/plain"), HttpStatusCode.RequestEntityTooLarge),
             ("an entry body over its bound", () => user.PutEntryAsync(fresh, new string(' ', GalleryLimits.EntryBytes + 1), ifNoneMatch: true), HttpStatusCode.RequestEntityTooLarge),
+            ("a sign-in body over its bound", () => gallery.Http.PostAsync("auth/login", new StringContent(new string(' ', GalleryLimits.SmallBodyBytes + 1), System.Text.Encoding.UTF8, "application/json")), HttpStatusCode.RequestEntityTooLarge),
             ("a write without sign-in", () => gallery.Http.PutAsync("db/GalleryDatas/" + fresh, new StringContent(TestGallery.NewEntry(user.Uid))), HttpStatusCode.Unauthorized),
             ("an object without sign-in", () => gallery.Http.DeleteAsync("storage/GalleryDatas/" + key + ".vb"), HttpStatusCode.Unauthorized),
             ("an object of exactly 8 MiB", () => user.PutObjectAsync(fresh + ".vb", new byte[GalleryLimits.ObjectBytes], "text/plain"), HttpStatusCode.OK),

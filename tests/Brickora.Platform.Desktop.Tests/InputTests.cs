@@ -76,6 +76,30 @@ public sealed unsafe class InputTests
     }
 
     [Fact]
+    public void TheMouseBackButtonIsTheBackKeyAndNotAPress()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = Settled(backend);
+            var back = Button(true, 100, 40);
+            back.button.button = 4;
+            Push(back);
+            backend.PumpEvents(world);
+            world.Step();
+            Assert.True(world.Input.backKeyDown);
+            Assert.False(world.Input.pointerDown);
+            back.button.type = SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+            back.button.down = false;
+            Push(back);
+            backend.PumpEvents(world);
+            world.Step();
+            Assert.False(world.Input.backKeyDown);
+            Assert.False(world.Input.pointerUp);
+        });
+    }
+
+    [Fact]
     public void Run_StopsAfterTheFrameThatSawTheCloseRequest()
     {
         if (Skipped()) return;
@@ -109,6 +133,54 @@ public sealed unsafe class InputTests
                 if (frames == 3) backend.RequestQuit();
             });
             Assert.Equal(3, frames);
+        });
+    }
+
+    [Fact]
+    public void ADroppedFileReachesTheAppWithItsPath()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = Settled(backend);
+            const string path = "/tmp/some folder/tower \u5854.vb";
+            var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = bytes)
+            {
+                var e = new SDL_Event();
+                e.drop.type = SDL_EventType.SDL_EVENT_DROP_FILE;
+                e.drop.data = p;
+                Push(e);
+                backend.PumpEvents(world);
+            }
+            world.Step();
+            Assert.Equal(new[] { path }, world.Input.droppedFiles);
+            world.Step();
+            Assert.Empty(world.Input.droppedFiles);
+        });
+    }
+
+    [Fact]
+    public void Run_RestsUntilWorkIsPostedFromAnotherThread()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = Settled(backend);
+            int frames = 0;
+            bool ran = false;
+            var timer = new Thread(() =>
+            {
+                Thread.Sleep(600);
+                world.Dispatcher.Post(() => { ran = true; backend.RequestQuit(); });
+            });
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            timer.Start();
+            backend.Run(world, w => frames++);
+            timer.Join();
+            Assert.True(ran);
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0.5, 0.95); // woken by the post, not by the next heartbeat
+            Assert.InRange(frames, 1, 8); // a resting loop does not step 60 times a second
         });
     }
 }

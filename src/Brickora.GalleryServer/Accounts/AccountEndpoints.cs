@@ -3,6 +3,7 @@ using System.Text;
 using Brickora.GalleryServer.Data;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Options;
 
 namespace Brickora.GalleryServer.Accounts;
 
@@ -56,13 +57,26 @@ public static class AccountEndpoints
             : Page("Not confirmed", "<p>This link is not valid any more. Ask for a new mail from the app.</p>", 400);
     }
 
-    static IResult ResetPasswordForm(string? email, string? code)
+    static IResult ResetPasswordForm(IOptions<IdentityOptions> identity, string? email, string? code)
     {
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(code)) return Page("Reset password", "<p>This link is not valid.</p>", 400);
-        return Page("Choose a new password", Form(email, code, ""));
+        return Page("Choose a new password", Form(identity.Value.Password, email, code, ""));
     }
 
-    static string Form(string email, string code, string message) =>
+    /// <summary>What a password needs, in words, from the configured rules.</summary>
+    static string Rules(PasswordOptions p)
+    {
+        var needs = new List<string>();
+        if (p.RequireDigit) needs.Add("a digit");
+        if (p.RequireLowercase) needs.Add("a lower-case letter");
+        if (p.RequireUppercase) needs.Add("an upper-case letter");
+        if (p.RequireNonAlphanumeric) needs.Add("a symbol");
+        var text = $"At least {p.RequiredLength} characters";
+        if (needs.Count > 0) text += ", with " + (needs.Count == 1 ? needs[0] : string.Join(", ", needs[..^1]) + " and " + needs[^1]);
+        return text + ".";
+    }
+
+    static string Form(PasswordOptions rules, string email, string code, string message) =>
         (message == "" ? "" : $"<p class=\"error\">{Html(message)}</p>") +
         $"""
         <form method="post" action="/account/reset-password">
@@ -71,25 +85,27 @@ public static class AccountEndpoints
         <input type="hidden" name="code" value="{Html(code)}">
         <p><label>New password<br><input type="password" name="newPassword" autocomplete="new-password" required></label></p>
         <p><label>Confirm password<br><input type="password" name="confirmPassword" autocomplete="new-password" required></label></p>
+        <p class="hint">{Html(Rules(rules))}</p>
         <p><button type="submit">Set password</button></p>
         </form>
         """;
 
-    static async Task<IResult> ResetPassword(HttpContext http, UserManager<GalleryUser> users)
+    static async Task<IResult> ResetPassword(HttpContext http, UserManager<GalleryUser> users, IOptions<IdentityOptions> identity)
     {
+        var rules = identity.Value.Password;
         if (!http.Request.HasFormContentType) return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
         string email = form["email"].ToString(), code = form["code"].ToString();
         string password = form["newPassword"].ToString(), confirm = form["confirmPassword"].ToString();
         if (email == "" || code == "") return Page("Reset password", "<p>This link is not valid.</p>", 400);
-        if (password != confirm) return Page("Choose a new password", Form(email, code, "The two passwords do not match."), 400);
+        if (password != confirm) return Page("Choose a new password", Form(rules, email, code, "The two passwords do not match."), 400);
         var user = await users.FindByEmailAsync(email);
         var token = Decode(code);
         if (user is null || token is null) return Page("Reset password", "<p>This link is not valid any more.</p>", 400);
         var result = await users.ResetPasswordAsync(user, token, password);
         if (result.Succeeded) return Page("Password changed", "<p>Your password is changed. Sign in to the gallery with it.</p>");
         if (result.Errors.Any(e => e.Code == "InvalidToken")) return Page("Reset password", "<p>This link is not valid any more. Ask for a new mail from the app.</p>", 400);
-        return Page("Choose a new password", Form(email, code, string.Join(" ", result.Errors.Select(e => e.Description))), 400);
+        return Page("Choose a new password", Form(rules, email, code, string.Join(" ", result.Errors.Select(e => e.Description))), 400);
     }
 
     static string? Decode(string? code)
@@ -118,7 +134,7 @@ public static class AccountEndpoints
                 <!DOCTYPE html>
                 <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width">
                 <title>{Html(title)} - Brickora gallery</title>
-                <style>body{"{"}font-family:sans-serif;max-width:32em;margin:3em auto;padding:0 1em{"}"} .error{"{"}color:#b00{"}"}</style>
+                <style>body{"{"}font-family:sans-serif;max-width:32em;margin:3em auto;padding:0 1em{"}"} .error{"{"}color:#b00{"}"} .hint{"{"}color:#555{"}"}</style>
                 </head><body><h1>{Html(title)}</h1>
                 {bodyHtml}
                 </body></html>

@@ -1,8 +1,6 @@
 using System.Text.Json;
 using Brickora.GalleryServer.Data;
-using Microsoft.AspNetCore.Http.Headers;
 using Microsoft.EntityFrameworkCore;
-using Microsoft.Net.Http.Headers;
 
 namespace Brickora.GalleryServer.Database;
 
@@ -67,7 +65,7 @@ public static class DatabaseEndpoints
         var ct = http.RequestAborted;
         var caller = Access.CallerId(http.User);
         var headers = http.Request.GetTypedHeaders();
-        bool createOnly = headers.IfNoneMatch.Any(t => t == EntityTagHeaderValue.Any);
+        bool createOnly = headers.IfNoneMatch.Any(t => t.Tag.Equals("*", StringComparison.Ordinal));
         var ifMatch = headers.IfMatch;
         if (!createOnly && ifMatch.Count == 0)
             return Results.Problem("A write names the value it replaces (If-Match) or asks for a new entry (If-None-Match: *).", statusCode: StatusCodes.Status428PreconditionRequired);
@@ -90,15 +88,16 @@ public static class DatabaseEndpoints
             try { await db.SaveChangesAsync(ct); }
             catch (DbUpdateException)
             {
-                // Someone stored the same key meanwhile.
-                return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
+                // Someone stored the same key meanwhile; anything else is a real failure.
+                if (await KeyTakenAsync(db, key)) return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
+                throw;
             }
             return Stored(http, entry);
         }
 
         if (existing is null) return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
         var current = EntryValue.ETagOf(existing);
-        if (!ifMatch.Any(t => t == EntityTagHeaderValue.Any || t.Tag.Equals(current, StringComparison.Ordinal)))
+        if (!ifMatch.Any(t => t.Tag.Equals("*", StringComparison.Ordinal) || (!t.IsWeak && t.Tag.Equals(current, StringComparison.Ordinal))))
             return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
         if (!EntryValue.TryApplyChange(doc.RootElement, existing, caller, out var why)) return Bodies.Refused(why);
         existing.Version++;
@@ -108,6 +107,12 @@ public static class DatabaseEndpoints
             return Results.StatusCode(StatusCodes.Status412PreconditionFailed);
         }
         return Stored(http, existing);
+    }
+
+    static async Task<bool> KeyTakenAsync(GalleryDbContext db, string key)
+    {
+        db.ChangeTracker.Clear();
+        return await db.GalleryEntries.AnyAsync(e => e.Key == key);
     }
 
     static IResult Stored(HttpContext http, GalleryEntry entry)

@@ -21,6 +21,7 @@ internal static class Shaders
         uniform vec2 uUvScale;
         uniform vec4 uColor;
         uniform int uInstanced;
+        uniform int uShearFree;
         uniform int uId;
         out vec3 vWorldPos;
         out vec3 vNormal;
@@ -31,7 +32,15 @@ internal static class Shaders
             vec4 wp;
             if (uInstanced != 0) {
                 wp = iModel * vec4(aPos, 1.0);
-                vNormal = transpose(inverse(mat3(iModel))) * aNormal;
+                mat3 m = mat3(iModel);
+                if (uShearFree != 0) {
+                    // Turned and scaled, never sheared: for M = R S the normal matrix R S^-1 is M S^-2, and each
+                    // S^2 is a column's squared length, so no matrix inverse per vertex.
+                    vec3 s2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-12));
+                    vNormal = m * (aNormal / s2);
+                } else {
+                    vNormal = transpose(inverse(m)) * aNormal;
+                }
                 vColor = iColor;
                 vId = (uId - 1 + gl_InstanceID) % 65535 + 1;
             } else {
@@ -46,10 +55,11 @@ internal static class Shaders
         }
         """;
 
-    // The light rides with the camera, so every view sees the lit side: a key light from the camera's upper left,
-    // a weak headlight fill and a strong, slightly sky-tinted ambient. The result multiplies the colour directly:
-    // a face towards the camera shows its full colour, one turned away 65 to 80 % of it, so white stays white from
-    // any side. A tight highlight makes round parts read as plastic.
+    // The light rides with the camera, so every view sees the lit side: a key light from the camera's upper left
+    // over a strong ambient that is a little brighter on faces turned up. The result multiplies the colour directly:
+    // the top and the lit side show (nearly) their full colour, a side turned away 68 % of it, so white stays white
+    // from any side. A tight highlight on round parts (uGlintDir, the normal that mirrors a light at the camera's
+    // left into the eye) makes them read as plastic.
     //
     // Outputs: 0 the picture; 1 the surface info of opaque draws for the edge pass (the normal, octahedral with y as
     // the pole so that the mapping is continuous over every face that can face an orbiting camera, in rg; the 16-bit
@@ -68,6 +78,7 @@ internal static class Shaders
         uniform int uLit;
         uniform float uShininess;
         uniform vec3 uKeyDir;
+        uniform vec3 uGlintDir;
         uniform vec3 uCamPos;
         uniform vec3 uCamForward;
         uniform int uOrtho;
@@ -77,10 +88,9 @@ internal static class Shaders
         layout(location = 1) out vec4 fragInfo;
         layout(location = 2) out vec4 fragMask;
 
-        const float AMBIENT = 0.66;
-        const float SKY = 0.03;
-        const float KEY = 0.34;
-        const float FILL = 0.05;
+        const float AMBIENT = 0.68;
+        const float SKY = 0.10;
+        const float KEY = 0.36;
 
         vec2 octEncode(vec3 n) {
             n /= abs(n.x) + abs(n.y) + abs(n.z);
@@ -102,10 +112,11 @@ internal static class Shaders
             if (uHasTex != 0) base *= texture(uTex, vec2(vUv.x, 1.0 - vUv.y));
             vec3 rgb = base.rgb;
             if (uLit != 0) {
-                float key = max(dot(n, uKeyDir), 0.0);
-                float light = AMBIENT + SKY * n.y + KEY * key + FILL * max(dot(n, v), 0.0);
-                vec3 h = normalize(uKeyDir + v);
-                float spec = key > 0.0 ? pow(max(dot(n, h), 0.0), 90.0) * uShininess * 1.4 : 0.0;
+                float light = AMBIENT + SKY * n.y + KEY * max(dot(n, uKeyDir), 0.0);
+                // The highlight is a bright window seen in round surfaces only (studs, cylinders): a flat face would
+                // flash as a whole when the view passes its mirror angle.
+                float curved = smoothstep(0.002, 0.01, length(fwidth(n)));
+                float spec = pow(max(dot(n, uGlintDir), 0.0), 60.0) * uShininess * 2.2 * curved;
                 rgb = clamp(base.rgb, 0.0, 1.0) * light + vec3(spec);
             }
             fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : base.a);
@@ -175,16 +186,19 @@ internal static class Shaders
         }
 
         // Ambient occlusion at one point: how much of a small half ball above the surface lies behind what the
-        // camera sees there (inside a block standing on or beside the surface; studs are too low to count). Six fixed directions at growing
-        // distances: smooth, with no noise to filter.
+        // camera sees there (inside a block standing on or beside the surface; studs are too low to count). Eight directions at growing
+        // distances.
         float occlusion(ivec2 p, vec3 pos, vec3 n) {
             vec3 t = normalize(abs(n.y) < 0.9 ? cross(n, vec3(0.0, 1.0, 0.0)) : cross(n, vec3(1.0, 0.0, 0.0)));
             vec3 b = cross(n, t);
-            float turn = 0.3;
+            // A 4 x 4 ordered turn of the pattern: fine, regular dither instead of blotches.
+            int cell = (p.x & 3) + 4 * (p.y & 3);
+            float order = float((cell * 7) & 15) / 16.0;
+            float turn = order * 1.5707963;
             float occluded = 0.0;
-            for (int k = 0; k < 6; k++) {
-                float a = turn + float(k) * 1.0471976;
-                float r = uAoRadius * (0.35 + 0.65 * fract(float(k) * 0.618034 + 0.3));
+            for (int k = 0; k < 8; k++) {
+                float a = turn + float(k) * 0.7853982;
+                float r = uAoRadius * (0.3 + 0.7 * fract(float(k) * 0.618034 + order));
                 // Above the height of a stud, so that only walls darken a surface, never the studs on it.
                 vec3 sp = pos + (t * cos(a) + b * sin(a)) * r + n * (0.22 + 0.3 * r);
                 vec4 clip = uViewProj * vec4(sp, 1.0);
@@ -195,7 +209,7 @@ internal static class Shaders
                 if (seen * 2.0 - 1.0 >= ndc.z) continue;
                 occluded += 1.0 - smoothstep(uAoRadius, uAoRadius * 2.0, distance(worldAt(q, seen), pos));
             }
-            return occluded / 6.0;
+            return occluded / 8.0;
         }
 
         void main() {

@@ -9,14 +9,14 @@ public sealed class Observable<T>
     private T _value;
     private readonly IEqualityComparer<T> _comparer;
 
-    public Observable(T initial = default, IEqualityComparer<T> comparer = null)
+    public Observable(T initial = default!, IEqualityComparer<T>? comparer = null)
     {
         _value = initial;
         _comparer = comparer ?? EqualityComparer<T>.Default;
     }
 
     /// <summary>Raised after the value changed, with the new value.</summary>
-    public event Action<T> Changed;
+    public event Action<T>? Changed;
 
     public T Value
     {

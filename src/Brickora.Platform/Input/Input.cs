@@ -16,7 +16,7 @@ public enum Key
 [Flags]
 public enum KeyModifiers { None = 0, Shift = 1, Ctrl = 2, Alt = 4 }
 
-public enum InputEventKind { PointerDown, PointerUp, PointerMove, Wheel, KeyDown, KeyUp, Text, TouchDown, TouchMove, TouchUp, Resize, Quit }
+public enum InputEventKind { PointerDown, PointerUp, PointerMove, Wheel, KeyDown, KeyUp, Text, TouchDown, TouchMove, TouchUp, Resize, Quit, DropFile }
 
 /// <summary>One event from the window system or a test script. Positions are pixels from the bottom-left.</summary>
 public struct InputEvent
@@ -27,6 +27,7 @@ public struct InputEvent
     public Key Key;
     public KeyModifiers Modifiers;
     public bool Repeat;
+    /// <summary>Typed text, or the path of a dropped file.</summary>
     public string Text;
     public int TouchId;
     public int Button;
@@ -54,6 +55,7 @@ public sealed class Input
     private readonly HashSet<Key> _up = new();
     private readonly List<(Key key, KeyModifiers mods)> _keyPresses = new();
     private readonly List<Touch> _touches = new();
+    private readonly List<string> _dropped = new();
 
     public Vec2 mousePosition { get; private set; }
     public bool pointerHeld { get; private set; }
@@ -68,6 +70,9 @@ public sealed class Input
     public bool resized { get; private set; }
 
     public int touchCount => _touches.Count;
+
+    /// <summary>Paths of the files dropped on the window this frame, in order.</summary>
+    public IReadOnlyList<string> droppedFiles => _dropped;
     public Touch GetTouch(int i) => _touches[i];
 
     /// <summary>Key presses this frame (repeats included), in order, with the modifiers held at the time.</summary>
@@ -92,13 +97,13 @@ public sealed class Input
     /// The UI took the mouse this frame: it is over a control, or its press began on one. Scene tools leave such
     /// presses, moves, releases and wheel turns alone.
     /// </summary>
-    public bool pointerHandled => _pointerHandled;
+    public bool PointerHandled => _pointerHandled;
 
     /// <summary>The UI took this touch this frame.</summary>
     public bool IsTouchHandled(int fingerId) => _handledTouches.Contains(fingerId);
 
     /// <summary>The UI took at least one of this frame's touches.</summary>
-    public bool anyTouchHandled => _handledTouches.Count > 0;
+    public bool AnyTouchHandled => _handledTouches.Count > 0;
 
     /// <summary>The UI marks the mouse (pointer id -1) or a touch as taken for this frame.</summary>
     public void MarkHandled(int pointerId)
@@ -132,7 +137,7 @@ public sealed class Input
         _pointerHandled = false;
         _altLeftDown = false;
         _handledTouches.Clear();
-        _down.Clear(); _up.Clear(); _keyPresses.Clear();
+        _down.Clear(); _up.Clear(); _keyPresses.Clear(); _dropped.Clear();
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             if (_touches[i].phase == TouchPhase.Ended) _touches.RemoveAt(i);
@@ -204,6 +209,9 @@ public sealed class Input
                     break;
                 case InputEventKind.Quit:
                     quitRequested = true;
+                    break;
+                case InputEventKind.DropFile:
+                    if (!string.IsNullOrEmpty(e.Text)) _dropped.Add(e.Text);
                     break;
             }
         }

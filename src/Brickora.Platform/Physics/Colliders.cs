@@ -12,6 +12,7 @@ public abstract class Collider : Component
     internal bool Registered;
     internal bool InIndex;
     internal bool Large;
+    internal int LastQuery;
     internal int MinCellX, MinCellY, MinCellZ, MaxCellX, MaxCellY, MaxCellZ;
     internal Bounds CachedBounds;
     internal bool Dirty = true;
@@ -24,6 +25,8 @@ public abstract class Collider : Component
 /// <summary>An oriented box: <see cref="center"/> and <see cref="size"/> in the object's own frame.</summary>
 public sealed class BoxCollider : Collider
 {
+    protected internal override bool RefersIntoItsTree => false;
+
     private Vec3 _center;
     private Vec3 _size = Vec3.One;
 
@@ -73,7 +76,7 @@ public struct RaycastHit
     /// <summary>Hit point in the hit object's own frame (the frame its transform defines).</summary>
     public Vec3 localPoint;
     public float distance;
-    public SceneObject gameObject => collider?.gameObject;
+    public SceneObject? gameObject => collider?.gameObject;
 }
 
 /// <summary>Bit masks of named layers (up to 32 names, assigned on first use).</summary>

@@ -22,13 +22,13 @@ public interface IBackend
     byte[] EncodeJpeg(Image image, int quality);
     byte[] EncodePng(Image image);
     /// <summary>Decodes a JPEG or PNG; null when the bytes are not a picture.</summary>
-    Image DecodeImage(byte[] data);
+    Image? DecodeImage(byte[] data);
 
     void SetClipboardText(string text);
     /// <summary>The clipboard's text ("" when it holds none).</summary>
     string GetClipboardText() => "";
     /// <summary>Opens a web address or a file with the desktop's handler; false on failure.</summary>
-    bool OpenExternal(string urlOrPath, out string error);
+    bool OpenExternal(string urlOrPath, out string? error);
     /// <summary>Asks the window to close at the end of this frame.</summary>
     void RequestQuit();
 
@@ -36,5 +36,5 @@ public interface IBackend
     void SetWindowTitle(string title) { }
 
     /// <summary>The picture last presented in the window, or null where there is no window to read.</summary>
-    Image ScreenshotOfWindow() => null;
+    Image? ScreenshotOfWindow() => null;
 }

@@ -24,7 +24,7 @@ public sealed class Camera : Component
     /// <summary>Background drawn as a vertical gradient from this colour (bottom) to <see cref="backgroundColor"/> (top) when set.</summary>
     public Rgba? backgroundBottomColor;
     /// <summary>Off-screen target, or null to draw to the window.</summary>
-    public RenderTarget targetTexture;
+    public RenderTarget? targetTexture;
 
     public int pixelWidth => targetTexture?.Width ?? World.Backend.ScreenWidth;
     public int pixelHeight => targetTexture?.Height ?? World.Backend.ScreenHeight;

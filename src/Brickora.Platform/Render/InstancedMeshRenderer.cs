@@ -4,7 +4,8 @@ namespace Brickora.Platform;
 
 /// <summary>
 /// Per-instance data of an <see cref="InstancedMeshRenderer"/>: for each instance a placement matrix (16 floats, row
-/// by row as <see cref="Matrix4x4"/> stores them, relative to the renderer's object) and a colour (4 floats). The
+/// by row as <see cref="Matrix4x4"/> stores them, in world space; it turns, scales and moves, never shears) and a
+/// colour (4 floats). The
 /// backend keeps a GPU copy and uploads it again only when <see cref="GpuResource.Version"/> moves.
 /// </summary>
 public sealed class InstanceBuffer : GpuResource
@@ -42,9 +43,10 @@ public sealed class InstanceBuffer : GpuResource
 public sealed class InstancedMeshRenderer : Component
 {
     public bool enabled = true;
-    public Mesh mesh;
-    public Material sharedMaterial;
+    public Mesh? mesh;
+    public Material? sharedMaterial;
     public InstanceBuffer instances = new();
+    internal override bool Draws => true;
 
     public override void onDestroyed() => instances?.Destroy();
 }
@@ -65,16 +67,25 @@ public sealed class GridMeshRenderer : Component
     /// <summary>Width of one copy in world units, for choosing the level.</summary>
     public float width = 1f;
     /// <summary>The renderer whose material (colour, transparency) the copies are drawn in.</summary>
-    public MeshRenderer materialFrom;
+    public MeshRenderer? materialFrom;
     /// <summary>Local position of the copy in the first cell.</summary>
     public Vec3 origin;
     public int columns, rows;
     /// <summary>Local scale of each copy.</summary>
     public Vec3 scale = Vec3.One;
     /// <summary>One bit per cell (index column × rows + row); null when no cell is hidden.</summary>
-    public ulong[] hidden;
+    public ulong[]? hidden;
 
     public int CellCount => Math.Max(0, columns) * Math.Max(0, rows);
+
+    /// <summary>
+    /// The level meshes, their limits and the hidden bits are shared with the original (they are replaced, never
+    /// changed in place); the material source is the one reference into the tree, and its owner sets it again.
+    /// </summary>
+    protected internal override bool RefersIntoItsTree => false;
+    internal override bool Draws => true;
+
+    protected internal override void onCloned(Component source) => materialFrom = null;
 
     public bool IsHidden(int cell) => hidden != null && cell >> 6 < hidden.Length && (hidden[cell >> 6] & (1UL << (cell & 63))) != 0;
 

@@ -5,7 +5,7 @@ public sealed class Material
 {
     public string Name = "";
     public Rgba color = Rgba.White;
-    public Image mainTexture;
+    public Image? mainTexture;
     public Vec2 mainTextureScale = Vec2.One;
     /// <summary>Drawn after opaque meshes, back to front, blended by alpha.</summary>
     public bool transparent;

@@ -6,7 +6,7 @@ namespace Brickora.Platform;
 public abstract class GpuResource
 {
     /// <summary>Backend's own data for this resource.</summary>
-    public object BackendData;
+    public object? BackendData;
     public bool IsDestroyed { get; private set; }
     /// <summary>Bumped on every change of the content.</summary>
     public int Version { get; protected set; }

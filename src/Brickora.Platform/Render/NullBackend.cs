@@ -31,7 +31,7 @@ public sealed class NullBackend : IBackend
         return ms.ToArray();
     }
 
-    public Image DecodeImage(byte[] data)
+    public Image? DecodeImage(byte[] data)
     {
         if (data == null || data.Length < 15) return null;
         var r = new BinaryReader(new MemoryStream(data));
@@ -46,9 +46,9 @@ public sealed class NullBackend : IBackend
     /// <summary>The last text put on the clipboard (tests add to <see cref="Clipboard"/> to paste from elsewhere).</summary>
     public string GetClipboardText() => Clipboard.Count > 0 ? Clipboard[^1] ?? "" : "";
     /// <summary>When set, opening anything fails with this reason (a desktop without a handler).</summary>
-    public string OpenFailure;
+    public string? OpenFailure;
 
-    public bool OpenExternal(string urlOrPath, out string error)
+    public bool OpenExternal(string urlOrPath, out string? error)
     {
         error = OpenFailure;
         if (OpenFailure != null) return false;
@@ -58,6 +58,6 @@ public sealed class NullBackend : IBackend
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>The last window title set.</summary>
-    public string WindowTitle { get; private set; }
+    public string? WindowTitle { get; private set; }
     public void SetWindowTitle(string title) => WindowTitle = title;
 }

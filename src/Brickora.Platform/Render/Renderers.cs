@@ -3,7 +3,9 @@ namespace Brickora.Platform;
 /// <summary>Holds the mesh of its object.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh mesh;
+    public Mesh? mesh;
+
+    protected internal override bool RefersIntoItsTree => false;
 }
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
@@ -11,9 +13,9 @@ public sealed class MeshRenderer : Component
 {
     public bool enabled = true;
     /// <summary>The material shared with other renderers until <see cref="material"/> is used.</summary>
-    public Material sharedMaterial;
-    private Material _own;
-    private Material _ownSource;
+    public Material? sharedMaterial;
+    private Material? _own;
+    private Material? _ownSource;
 
     /// <summary>This renderer's own material instance, created from the shared one on first use.</summary>
     public Material material
@@ -37,6 +39,9 @@ public sealed class MeshRenderer : Component
         _own = null; _ownSource = null;
     }
 
+    protected internal override bool RefersIntoItsTree => false;
+    internal override bool Draws => true;
+
     protected internal override void onCloned(Component source)
     {
         // A clone starts with the same look but never shares a material instance it would later change.
@@ -45,5 +50,5 @@ public sealed class MeshRenderer : Component
         if (src._own != null && src.sharedMaterial == src._own) sharedMaterial = new Material(src._own);
     }
 
-    public MeshFilter filter => gameObject.GetComponent<MeshFilter>();
+    public MeshFilter? filter => gameObject.GetComponent<MeshFilter>();
 }

@@ -5,7 +5,7 @@ namespace Brickora.Platform;
 /// <summary>Behaviour attached to a scene object. Override the lifecycle hooks as needed.</summary>
 public abstract class Component
 {
-    public SceneObject gameObject { get; internal set; }
+    public SceneObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     public World World => gameObject.World;
 
@@ -27,7 +27,7 @@ public abstract class Component
     public virtual void onHidden() { }
     public virtual void onDestroyed() { }
 
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
     /// <summary>Starts a frame routine owned by this component; it runs until its first wait at once.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
@@ -41,9 +41,21 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Created = c.Started = c.Shown = c.Destroyed = c.InFrameLists = false;
-        c.gameObject = null;
+        c.RendererSlot = -1;
+        c.gameObject = null!;
         return c;
     }
+
+    /// <summary>
+    /// Whether the component's fields may point at objects or components of its own tree, which a clone must point at
+    /// its own copies instead (found by reflection over the fields). Components whose references are all shared
+    /// (meshes, materials) say false, and cloning them costs no reflection.
+    /// </summary>
+    protected internal virtual bool RefersIntoItsTree => true;
+
+    /// <summary>Draws something: the world keeps a list of these on active objects for the renderer.</summary>
+    internal virtual bool Draws => false;
+    internal int RendererSlot = -1;
 
     /// <summary>Called on the clone after cloning, before its lifecycle starts.</summary>
     protected internal virtual void onCloned(Component source) { }

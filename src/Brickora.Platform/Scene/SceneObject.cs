@@ -12,12 +12,12 @@ public sealed class SceneObject
     private bool _activeInHierarchy;
     internal readonly List<SceneObject> ChildList = new();
     internal readonly List<Component> ComponentList = new();
-    internal SceneObject Parent;
+    internal SceneObject? Parent;
     internal bool IsSceneRoot;
     public bool DestroyPending { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     /// <summary>Free per-object data for the UI toolkit and backends.</summary>
-    public RectTransform rectTransform { get; internal set; }
+    public RectTransform? rectTransform { get; internal set; }
 
     internal SceneObject(World world, string name)
     {
@@ -62,7 +62,7 @@ public sealed class SceneObject
 
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy;
-    public SceneObject parent => Parent;
+    public SceneObject? parent => Parent;
     public IReadOnlyList<SceneObject> children => ChildList;
     public int childCount => ChildList.Count;
     public SceneObject GetChild(int i) => ChildList[i];
@@ -133,7 +133,7 @@ public sealed class SceneObject
         return c;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < ComponentList.Count; i++) if (ComponentList[i] is T t) return t;
         return null;
@@ -147,7 +147,7 @@ public sealed class SceneObject
     }
 
     /// <summary>First component of the type on this object or below it (depth first), including inactive ones when asked.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
     {
         if (!includeInactive && !_activeInHierarchy && InScene) return null;
         var own = GetComponent<T>();
@@ -174,7 +174,7 @@ public sealed class SceneObject
         foreach (var c in ChildList) c.CollectComponents(list, includeInactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var o = this; o != null; o = o.Parent)
         {
@@ -185,12 +185,12 @@ public sealed class SceneObject
     }
 
     /// <summary>Direct child with the given name, or a path "a/b".</summary>
-    public SceneObject Find(string path)
+    public SceneObject? Find(string path)
     {
         var o = this;
         foreach (var part in path.Split('/'))
         {
-            SceneObject next = null;
+            SceneObject? next = null;
             foreach (var c in o.ChildList) if (c._name == part) { next = c; break; }
             if (next == null) return null;
             o = next;

@@ -17,7 +17,7 @@ internal sealed class TagIndex
     public void Remove(SceneObject o, string tag)
     {
         if (!_nodes.TryGetValue(o, out var node)) return;
-        node.List.Remove(node);
+        node.List?.Remove(node);
         _nodes.Remove(o);
     }
 

@@ -18,7 +18,7 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) { Owner = owner; }
 
-    public Transform parent => Owner.Parent?.transform;
+    public Transform? parent => Owner.Parent?.transform;
 
     public Vec3 localPosition
     {

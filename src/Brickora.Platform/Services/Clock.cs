@@ -47,7 +47,7 @@ public sealed class MainThreadDispatcher
     private readonly ConcurrentQueue<Action> _queue = new();
 
     /// <summary>Called (on the posting thread) after each post, so a resting frame loop wakes up.</summary>
-    public Action Posted;
+    public Action? Posted;
 
     public void Post(Action a)
     {

@@ -10,11 +10,11 @@ public interface IDevLog
 /// <summary>Writes log lines to stderr and, when a path is given, appends them to a file.</summary>
 public sealed class DevLog : IDevLog
 {
-    private readonly string _path;
+    private readonly string? _path;
     private readonly object _lock = new();
     private readonly bool _echo;
 
-    public DevLog(string path = null, bool echoToStderr = true) { _path = path; _echo = echoToStderr; }
+    public DevLog(string? path = null, bool echoToStderr = true) { _path = path; _echo = echoToStderr; }
 
     public void Info(string line) => Write("INFO", line);
     public void Error(string line) => Write("ERROR", line);

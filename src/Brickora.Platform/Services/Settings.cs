@@ -20,10 +20,10 @@ public sealed class Settings
     /// <summary>Largest settings file read; the palette of 100 entries takes about 10 KB.</summary>
     public const long MAX_FILE_BYTES = 4L * 1024 * 1024;
 
-    private readonly Dictionary<string, object> _values = new();
+    private readonly Dictionary<string, object?> _values = new();
     private readonly HashSet<string> _kindLogged = new();
-    private readonly string _path;
-    private readonly IDevLog _log;
+    private readonly string? _path;
+    private readonly IDevLog? _log;
 
     /// <summary>A store kept only in memory (tests).</summary>
     public Settings() { }
@@ -34,7 +34,7 @@ public sealed class Settings
         Load();
     }
 
-    public string Path => _path;
+    public string? Path => _path;
 
     private void Load()
     {
@@ -62,12 +62,12 @@ public sealed class Settings
     }
 
     /// <summary>The members of a settings text; throws for anything but one JSON object with distinct keys.</summary>
-    private static List<(string, object)> Parse(byte[] bytes)
+    private static List<(string, object?)> Parse(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the settings are not a JSON object");
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var result = new List<(string, object)>();
+        var result = new List<(string, object?)>();
         foreach (JsonProperty p in doc.RootElement.EnumerateObject())
         {
             if (!seen.Add(p.Name)) throw new JsonException($"the key '{p.Name}' appears more than once");
@@ -76,7 +76,7 @@ public sealed class Settings
         return result;
     }
 
-    private static object ValueOf(JsonElement v)
+    private static object? ValueOf(JsonElement v)
     {
         switch (v.ValueKind)
         {
@@ -124,14 +124,14 @@ public sealed class Settings
         return WrongKind(key, v, "a number", defaultValue);
     }
 
-    private T WrongKind<T>(string key, object value, string wanted, T defaultValue)
+    private T WrongKind<T>(string key, object? value, string wanted, T defaultValue)
     {
         if (_kindLogged.Add(key))
             _log?.Error(string.Format(VALUE_ERROR, $"'{key}' holds {KindOf(value)}, not {wanted}; the default is used"));
         return defaultValue;
     }
 
-    private static string KindOf(object v) => v switch
+    private static string KindOf(object? v) => v switch
     {
         int => "an integer",
         double => "a number that is not a whole 32-bit integer",

@@ -54,9 +54,10 @@ public sealed class RectMask : Component { }
 /// <summary>Base of the toolkit's components: gives quick access to the element's rectangle and the toolkit.</summary>
 public abstract class UiBehaviour : Component
 {
-    public RectTransform rectTransform => gameObject.rectTransform;
+    /// <summary>The element's rectangle (every element built by the toolkit has one).</summary>
+    public RectTransform rectTransform => gameObject.rectTransform!;
     /// <summary>The toolkit running this world's UI, when it is a <see cref="UiSystem"/>.</summary>
-    protected UiSystem Ui => World.Ui as UiSystem;
+    protected UiSystem? Ui => World.Ui as UiSystem;
 }
 
 /// <summary>Toolkit components that need a step each frame, run by the layout pass just before their element is laid out.</summary>

@@ -42,16 +42,16 @@ public static class ColorHsv
 /// </summary>
 public sealed class ColorPicker : UiBehaviour, IPointerDownHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public ImageView svArea;
-    public ImageView hueArea;
-    public RectTransform svHandle;
-    public RectTransform hueHandle;
-    public Panel swatch;
+    public ImageView? svArea;
+    public ImageView? hueArea;
+    public RectTransform? svHandle;
+    public RectTransform? hueHandle;
+    public Panel? swatch;
     public bool interactable = true;
     public UiEvent<Rgba> onColorChanged { get; private set; } = new();
 
     private float _h, _s, _v = 1, _a = 1;
-    private Image _svTexture, _hueTexture;
+    private Image? _svTexture, _hueTexture;
     private float _textureHue = -1;
     private int _area; // the part the press began on: 0 none, 1 square, 2 hue bar
 
@@ -105,13 +105,13 @@ public sealed class ColorPicker : UiBehaviour, IPointerDownHandler, IInitializeP
         var before = color;
         if (_area == 1)
         {
-            var n = svArea.rectTransform.ScreenToNormalized(screen);
+            var n = svArea!.rectTransform.ScreenToNormalized(screen); // _area 1: the press began on it
             _s = MathUtil.Clamp01(n.X);
             _v = MathUtil.Clamp01(n.Y);
         }
         else
         {
-            _h = MathUtil.Clamp01(hueArea.rectTransform.ScreenToNormalized(screen).Y);
+            _h = MathUtil.Clamp01(hueArea!.rectTransform.ScreenToNormalized(screen).Y); // _area 2: the press began on it
         }
         Refresh();
         var after = color;

@@ -8,7 +8,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 {
     public List<string> options = new();
     /// <summary>Shows the chosen option's text.</summary>
-    public Label captionLabel;
+    public Label? captionLabel;
     /// <summary>Height of one row of the list, UI units.</summary>
     public float itemHeight = 28;
     /// <summary>The list scrolls when taller than this, UI units.</summary>
@@ -22,7 +22,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public UiEvent<int> onValueChanged { get; private set; } = new();
 
     private int _value;
-    private SceneObject _list;
+    private SceneObject? _list;
     private readonly List<Button> _items = new();
 
     /// <summary>Index of the chosen option; setting it from code raises no event.</summary>
@@ -37,7 +37,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public bool isExpanded => _list != null;
     /// <summary>The open list (null when closed).</summary>
-    public SceneObject listObject => _list;
+    public SceneObject? listObject => _list;
     /// <summary>The rows of the open list, one per option.</summary>
     public IReadOnlyList<Button> items => _items;
 
@@ -106,23 +106,24 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         var scroll = UiFactory.ScrollView(_list, vertical: true);
         scroll.rectTransform.Stretch(pad, pad, pad, pad);
-        scroll.GetComponent<Panel>().color = Rgba.Clear;
+        scroll.GetComponent<Panel>()!.color = Rgba.Clear;
         scroll.movementType = ScrollMovement.Clamped;
-        var content = scroll.content.gameObject;
-        content.GetComponent<VerticalLayout>().spacing = 0;
+        var content = scroll.content!.gameObject;
+        content.GetComponent<VerticalLayout>()!.spacing = 0;
         _items.Clear();
         for (int i = 0; i < options.Count; i++)
         {
             int index = i;
             var item = UiFactory.Button(content, options[i], () => Choose(index), "Item " + i);
             item.rectTransform.sizeDelta = new Vec2(0, itemHeight);
-            var panel = item.GetComponent<Panel>();
+            var panel = item.GetComponent<Panel>()!;
             panel.color = i == _value ? chosenItemColor : itemColor;
             panel.cornerRadius = 0;
-            item.label.alignment = TextAlign.Left;
-            item.label.fontSize = fontSize;
-            item.label.color = itemTextColor;
-            item.label.rectTransform.Stretch(8, 8, 0, 0);
+            var label = item.label!;
+            label.alignment = TextAlign.Left;
+            label.fontSize = fontSize;
+            label.color = itemTextColor;
+            label.rectTransform.Stretch(8, 8, 0, 0);
             _items.Add(item);
         }
         float hidden = contentHeight - (height - 2 * pad);

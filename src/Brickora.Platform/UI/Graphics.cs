@@ -70,7 +70,7 @@ public sealed class Label : Graphic
 
     public const string Ellipsis = "\u2026";
 
-    private string _cacheText;
+    private string? _cacheText;
     private float _cachePx, _cacheWidth;
     private int _cacheMaxLines;
     private List<string> _cacheLines = new();
@@ -191,7 +191,7 @@ public sealed class Label : Graphic
 /// <summary>Shows a picture, tinted by <see cref="Graphic.color"/>.</summary>
 public sealed class ImageView : Graphic
 {
-    public Image texture;
+    public Image? texture;
     /// <summary>Part of the picture shown, in 0..1 from the bottom-left.</summary>
     public Rect uvRect = new(0, 0, 1, 1);
     /// <summary>Fits the picture inside the rectangle keeping its proportions, centred.</summary>

@@ -13,14 +13,14 @@ public enum InputContentType { Standard, Integer, Decimal, Password }
 /// </summary>
 public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
 {
-    public Label textComponent;
+    public Label? textComponent;
     /// <summary>Shown while the text is empty.</summary>
-    public Graphic placeholder;
-    public Graphic caret;
+    public Graphic? placeholder;
+    public Graphic? caret;
     /// <summary>Drawn behind the selected characters.</summary>
-    public Graphic selectionHighlight;
+    public Graphic? selectionHighlight;
     /// <summary>The clipped area holding text, placeholder and caret.</summary>
-    public RectTransform textArea;
+    public RectTransform? textArea;
     /// <summary>Most characters accepted; 0 for no limit.</summary>
     public int maxLength;
     public InputContentType contentType;
@@ -134,7 +134,12 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         Blur();
     }
 
-    internal void HandleKeyboard(Input input)
+    /// <summary>
+    /// Applies this frame's typing and editing keys. Returns true when the field let go of a key for the screen
+    /// around it: Escape (the field leaves the keyboard and the screen cancels), and Enter when nothing listens to
+    /// <see cref="onSubmit"/> (the screen confirms).
+    /// </summary>
+    internal bool HandleKeyboard(Input input)
     {
         bool changed = false, touched = false;
         if (input.textInput.Length > 0) changed |= InsertTyped(input.textInput);
@@ -166,17 +171,19 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
                 case Key.End: MoveCaret(_text.Length, shift); break;
                 case Key.Enter:
                     if (changed) { onValueChanged.Invoke(_text); changed = false; }
+                    bool heard = onSubmit.ListenerCount > 0;
                     onSubmit.Invoke(_text);
-                    if (!keepFocusOnSubmit) { Blur(); return; }
+                    if (!keepFocusOnSubmit) { Blur(); return !heard; }
                     break;
                 case Key.Escape:
                     if (changed) onValueChanged.Invoke(_text);
                     Blur();
-                    return;
+                    return true;
             }
         }
         if (changed || touched) _blinkStart = World.Time;
         if (changed) onValueChanged.Invoke(_text);
+        return false;
     }
 
     private void MoveCaret(int to, bool extend)
@@ -185,9 +192,10 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         if (!extend) _anchor = _caret;
     }
 
+    /// <summary>Puts the selection on the clipboard; a password never goes there.</summary>
     private void Copy()
     {
-        if (hasSelection) World.Backend.SetClipboardText(selectedText);
+        if (hasSelection && contentType != InputContentType.Password) World.Backend.SetClipboardText(selectedText);
     }
 
     private bool DeleteSelection()
@@ -322,8 +330,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
             selectionHighlight.enabled = show;
             if (show)
             {
-                float x0 = textComponent.MeasureWidth(_text.Substring(0, selectionStart)) - _scroll;
-                float x1 = textComponent.MeasureWidth(_text.Substring(0, selectionEnd)) - _scroll;
+                float x0 = textComponent.MeasureWidth(shown.Substring(0, selectionStart)) - _scroll;
+                float x1 = textComponent.MeasureWidth(shown.Substring(0, selectionEnd)) - _scroll;
                 var hr = selectionHighlight.rectTransform;
                 hr.anchorMin = new Vec2(0, hr.anchorMin.Y);
                 hr.anchorMax = new Vec2(0, hr.anchorMax.Y);

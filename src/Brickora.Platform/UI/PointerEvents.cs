@@ -15,13 +15,13 @@ public sealed class PointerEventData
     /// <summary>Wheel movement for scroll handlers (notches, y positive away from the user).</summary>
     public Vec2 scrollDelta;
     /// <summary>The object that received the press (its down or click handler), until a drag takes over.</summary>
-    public SceneObject pointerPress;
+    public SceneObject? pointerPress;
     /// <summary>The raycast target hit when the press began.</summary>
-    public SceneObject pointerPressRaycast;
+    public SceneObject? pointerPressRaycast;
     /// <summary>The object receiving drag events of this press.</summary>
-    public SceneObject pointerDrag;
+    public SceneObject? pointerDrag;
     /// <summary>The raycast target under the pointer now (null when none).</summary>
-    public SceneObject pointerCurrentRaycast;
+    public SceneObject? pointerCurrentRaycast;
     /// <summary>The object under the pointer and its ancestors, innermost first.</summary>
     public readonly List<SceneObject> hovered = new();
     public bool dragging;
@@ -30,7 +30,7 @@ public sealed class PointerEventData
     /// <summary>A potential-drag handler may clear this so the drag begins with the first movement.</summary>
     public bool useDragThreshold = true;
     /// <summary>The toolkit that sent the event.</summary>
-    public UiSystem ui;
+    public UiSystem? ui;
 }
 
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }

@@ -1,3 +1,5 @@
+// The list's element bookkeeping (marks, dummy, the owning list) is set when elements register; its flow is not annotated yet.
+#nullable disable warnings
 namespace Brickora.Platform;
 
 /// <summary>Point-in-range and distance-outside-range helpers for numbers and screen rectangles.</summary>
@@ -36,7 +38,7 @@ public abstract class ListEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T> listener) { if (listener != null) _listeners.Add(listener); }
+    public void AddListener(Action<T>? listener) { if (listener != null) _listeners.Add(listener); }
     public void RemoveListener(Action<T> listener) { if (listener != null) _listeners.Remove(listener); }
     public void RemoveAllListeners() => _listeners.Clear();
     public void Invoke(T value)
@@ -74,19 +76,19 @@ public sealed class ReOrderableList : UiBehaviour
 {
     public const string DUMMY_NAME = "DummyElement";
 
-    public SceneObject viewportMinMark, viewportMaxMark;
-    public SceneObject contentMinMark, contentMaxMark;
+    public SceneObject? viewportMinMark, viewportMaxMark;
+    public SceneObject? contentMinMark, contentMaxMark;
     /// <summary>Seconds a handle must be held in normal mode to switch to orderable mode.</summary>
     public float longPress = 0.4f;
     /// <summary>Scroll velocity per pixel that the dragged element lies outside the viewport.</summary>
     public Vec2 autoScrollSpeed = new(20, 20);
-    public OnChangeModeCallback onChangeMode;
-    public OnReOrderCallback onSelect, onBeginOrder, onUpdateOrder, onEndOrder;
-    public SceneObject dummy;
-    public SceneObject element;
+    public OnChangeModeCallback? onChangeMode;
+    public OnReOrderCallback? onSelect, onBeginOrder, onUpdateOrder, onEndOrder;
+    public SceneObject? dummy;
+    public SceneObject? element;
     public int referencePointsCount;
-    public VerticalLayout contentLayoutGroup;
-    public ScrollView scrollRect;
+    public VerticalLayout? contentLayoutGroup;
+    public ScrollView? scrollRect;
     public bool interactable = true;
     public bool orderable;
     /// <summary>Fill and outline of the placeholder; clear ones leave an empty gap.</summary>
@@ -138,7 +140,7 @@ public sealed class ReOrderableList : UiBehaviour
         }
     }
 
-    public SceneObject Dummy
+    public SceneObject? Dummy
     {
         get => dummy;
         set
@@ -156,7 +158,7 @@ public sealed class ReOrderableList : UiBehaviour
         }
     }
 
-    public SceneObject content => scrollRect?.content?.gameObject;
+    public SceneObject? content => scrollRect?.content?.gameObject;
 
     /// <summary>Elements in the content, the placeholder included (a lifted element is not in the content).</summary>
     public int elementsCount
@@ -386,21 +388,27 @@ public sealed class ReOrderableList : UiBehaviour
 public sealed class ListElement : Component
 {
     // Everything runs on the main thread; one slot per thread keeps independent worlds on other threads apart.
-    [ThreadStatic] private static ListElement activeElement;
+    [ThreadStatic] private static ListElement? activeElement;
 
-    public ReOrderableList orderableList;
-    public ScrollView scrollRect;
-    public ElementIndex elementIndex;
+    public ReOrderableList? orderableList;
+    public ScrollView? scrollRect;
+    public ElementIndex? elementIndex;
     public bool isPointerDown;
     public int pointerId = int.MinValue;
     public float pointerDownTime;
+    /// <summary>
+    /// The frame of the press. It counts towards the held time as any frame does, but at most a tenth of a second:
+    /// the first frame after the editor rested spans the rest, which came before the press.
+    /// </summary>
+    private int _pressFrame = -1;
+    private const float PressFrameMaxSeconds = 0.1f;
     public bool isDragging;
-    public Button[] buttons;
+    public Button[]? buttons;
     public bool interactable = true;
-    public PointerEventData lastEventData;
+    public PointerEventData? lastEventData;
 
     /// <summary>The element pressed or dragged now. Setting another one first ends the current one on its behalf.</summary>
-    public static ListElement ActiveElement
+    public static ListElement? ActiveElement
     {
         get => activeElement;
         set
@@ -475,7 +483,7 @@ public sealed class ListElement : Component
                 orderableList.Orderable = true;
                 isPointerDown = false;
             }
-            pointerDownTime += World.DeltaTime;
+            pointerDownTime += World.FrameCount == _pressFrame ? MathF.Min(World.DeltaTime, PressFrameMaxSeconds) : World.DeltaTime;
         }
         if (isDragging && orderableList.orderable && Lifted && gameObject.rectTransform != null)
             orderableList.UpdateDraggingPosition(gameObject.rectTransform.GetScreenPosition());
@@ -491,6 +499,7 @@ public sealed class ListElement : Component
         isPointerDown = true;
         pointerId = e.pointerId;
         pointerDownTime = 0;
+        _pressFrame = World.FrameCount;
     }
 
     public void OnPointerUp(PointerEventData e)
@@ -567,13 +576,13 @@ public sealed class ListElement : Component
 /// <summary>The drag handle of a list element: passes the toolkit's pointer events on to the element.</summary>
 public sealed class ButtonSort : UiBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public SceneObject m_SortElement;
-    public ListElement target;
+    public SceneObject? m_SortElement;
+    public ListElement? target;
 
     public override void onCreated() => Resolve();
 
     // Looked up again when missing: an element given to AddElement gets its ListElement after the handle is created.
-    private ListElement Resolve() =>
+    private ListElement? Resolve() =>
         target ??= m_SortElement?.GetComponent<ListElement>() ?? gameObject.GetComponentInParent<ListElement>();
 
     public void OnPointerDown(PointerEventData e) => Resolve()?.OnPointerDown(e);

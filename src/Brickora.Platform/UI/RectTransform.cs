@@ -36,7 +36,7 @@ public sealed class RectTransform : Component
     internal Rect VisibleRect;
     internal int LaidOutPass;
     /// <summary>Set on a scroll view's content so the scroll view can hold it within its limits during layout.</summary>
-    internal ScrollView ScrollOwner;
+    internal ScrollView? ScrollOwner;
 
     /// <summary>Pixels per UI unit of the canvas this element was last laid out in.</summary>
     public float scaleFactor => Scale;

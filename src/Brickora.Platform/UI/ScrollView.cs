@@ -18,9 +18,9 @@ public enum ScrollMovement
 /// </summary>
 public sealed class ScrollView : UiBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    private RectTransform _content;
+    private RectTransform? _content;
     /// <summary>The visible window; the scroll view's own rectangle when not set.</summary>
-    public RectTransform viewport;
+    public RectTransform? viewport;
     public bool horizontal;
     public bool vertical = true;
     public ScrollMovement movementType = ScrollMovement.Elastic;
@@ -44,7 +44,7 @@ public sealed class ScrollView : UiBehaviour, IInitializePotentialDragHandler, I
     private float? _pendingH, _pendingV;
 
     /// <summary>The moving part; its anchored position is the scroll position.</summary>
-    public RectTransform content
+    public RectTransform? content
     {
         get => _content;
         set
@@ -155,6 +155,7 @@ public sealed class ScrollView : UiBehaviour, IInitializePotentialDragHandler, I
     /// </summary>
     internal bool HoldContent(bool step, float dt)
     {
+        if (_content == null) return false; // the layout calls this only for a scroll view's content
         var start = _content.anchoredPosition;
         _view = ViewRect();
         _contentRect = _content.CanvasRect;
@@ -216,7 +217,7 @@ public sealed class ScrollView : UiBehaviour, IInitializePotentialDragHandler, I
     private Rect Bounds(Vec2 pos)
     {
         var c = Shift(_contentRect, pos - _laidPosition);
-        var pivot = _content.pivot;
+        var pivot = _content?.pivot ?? Vec2.Zero;
         if (c.width < _view.width) { float d = _view.width - c.width; c.x -= d * pivot.X; c.width = _view.width; }
         if (c.height < _view.height) { float d = _view.height - c.height; c.y -= d * pivot.Y; c.height = _view.height; }
         return c;

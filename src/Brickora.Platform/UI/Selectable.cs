@@ -30,7 +30,7 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
 {
     public bool interactable = true;
     /// <summary>Graphic tinted by the state colours; defaults to the graphic on the same object.</summary>
-    public Graphic targetGraphic;
+    public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.Default;
 
     private int _hoverCount;
@@ -128,7 +128,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     public UiEvent<PointerEventData> onPointerDown { get; private set; } = new();
     public UiEvent<PointerEventData> onPointerUp { get; private set; } = new();
     /// <summary>The caption, when the button was made by <see cref="UiFactory"/>.</summary>
-    public Label label;
+    public Label? label;
     /// <summary>Whether the caption fades while the button is not interactable (off where "disabled" means "chosen").</summary>
     public bool dimLabelWhenDisabled = true;
 

@@ -4,14 +4,14 @@ namespace Brickora.Platform;
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     /// <summary>Shown while the toggle is on (a check mark).</summary>
-    public Graphic graphic;
+    public Graphic? graphic;
     /// <summary>The caption, when the toggle was made by <see cref="UiFactory"/>.</summary>
-    public Label label;
+    public Label? label;
     /// <summary>Raised with the new state when the user changes it (also for the toggle a group switches off).</summary>
     public UiEvent<bool> onValueChanged { get; private set; } = new();
 
     private bool _isOn;
-    private ToggleGroup _group;
+    private ToggleGroup? _group;
 
     /// <summary>The state; setting it from code raises no event.</summary>
     public bool isOn
@@ -20,7 +20,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set => Set(value, false);
     }
 
-    public ToggleGroup group
+    public ToggleGroup? group
     {
         get => _group;
         set
@@ -76,7 +76,7 @@ public sealed class ToggleGroup : Component
     private readonly List<Toggle> _toggles = new();
 
     public IReadOnlyList<Toggle> toggles => _toggles;
-    public Toggle activeToggle => _toggles.FirstOrDefault(t => t.isOn);
+    public Toggle? activeToggle => _toggles.FirstOrDefault(t => t.isOn);
 
     public void SetAllTogglesOff()
     {

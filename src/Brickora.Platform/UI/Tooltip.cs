@@ -13,7 +13,7 @@ public sealed class Tooltip : UiBehaviour, IPointerEnterHandler, IPointerExitHan
     private bool _shown;
 
     /// <summary>The tip currently shown on any canvas, if any.</summary>
-    public static string ShownText(World world) => View.Find(world)?.Shown;
+    public static string? ShownText(World world) => View.Find(world)?.Shown;
 
     public void OnPointerEnter(PointerEventData e)
     {
@@ -46,8 +46,8 @@ public sealed class Tooltip : UiBehaviour, IPointerEnterHandler, IPointerExitHan
     {
         private readonly Panel _box;
         private readonly Label _label;
-        private Tooltip _owner;
-        public string Shown => _owner != null ? _label.text : null;
+        private Tooltip? _owner;
+        public string? Shown => _owner != null ? _label.text : null;
 
         private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, View> Views = new();
 
@@ -70,9 +70,9 @@ public sealed class Tooltip : UiBehaviour, IPointerEnterHandler, IPointerExitHan
             layer.gameObject.SetActive(false);
         }
 
-        public static View Find(World w) => Views.TryGetValue(w, out var v) && !v._box.gameObject.IsDestroyed ? v : null;
+        public static View? Find(World w) => Views.TryGetValue(w, out var v) && !v._box.gameObject.IsDestroyed ? v : null;
 
-        public static View For(Tooltip t)
+        public static View? For(Tooltip t)
         {
             var view = Find(t.World);
             if (view != null) return view;
@@ -88,8 +88,7 @@ public sealed class Tooltip : UiBehaviour, IPointerEnterHandler, IPointerExitHan
         {
             _owner = owner;
             _label.text = text;
-            var layer = _box.gameObject.parent;
-            layer.SetActive(true);
+            _box.gameObject.parent?.SetActive(true);
             float scale = owner.rectTransform?.scaleFactor > 0 ? owner.rectTransform.scaleFactor : 1f;
             var size = _label.GetPreferredSize() + new Vec2(16, 6);
             var screen = new Vec2(owner.World.Backend.ScreenWidth, owner.World.Backend.ScreenHeight) / scale;
@@ -106,7 +105,7 @@ public sealed class Tooltip : UiBehaviour, IPointerEnterHandler, IPointerExitHan
         {
             if (_owner != owner) return;
             _owner = null;
-            _box.gameObject.parent.SetActive(false);
+            _box.gameObject.parent?.SetActive(false);
         }
     }
 }

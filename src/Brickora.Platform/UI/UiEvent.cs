@@ -9,7 +9,7 @@ public sealed class UiEvent
     private readonly List<Action> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action listener) { if (listener != null) _listeners.Add(listener); }
+    public void AddListener(Action? listener) { if (listener != null) _listeners.Add(listener); }
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
@@ -34,7 +34,7 @@ public sealed class UiEvent<T>
     private readonly List<Action<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T> listener) { if (listener != null) _listeners.Add(listener); }
+    public void AddListener(Action<T>? listener) { if (listener != null) _listeners.Add(listener); }
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 

@@ -71,7 +71,7 @@ public static class UiFactory
         return l;
     }
 
-    public static ImageView Image(SceneObject parent, Image texture, string name = "Image")
+    public static ImageView Image(SceneObject parent, Image? texture, string name = "Image")
     {
         var v = Element(parent, name).gameObject.AddComponent<ImageView>();
         v.texture = texture;
@@ -79,7 +79,7 @@ public static class UiFactory
     }
 
     /// <summary>A rounded button with a centred caption (<see cref="Button.label"/>).</summary>
-    public static Button Button(SceneObject parent, string text, Action onClick = null, string name = "Button")
+    public static Button Button(SceneObject parent, string text, Action? onClick = null, string name = "Button")
     {
         var rt = Element(parent, name);
         rt.sizeDelta = new Vec2(160, 36);
@@ -97,7 +97,7 @@ public static class UiFactory
     }
 
     /// <summary>A check box with a caption; pass a group for radio buttons.</summary>
-    public static Toggle Toggle(SceneObject parent, string text, bool isOn = false, ToggleGroup group = null, string name = "Toggle")
+    public static Toggle Toggle(SceneObject parent, string text, bool isOn = false, ToggleGroup? group = null, string name = "Toggle")
     {
         var rt = Element(parent, name);
         rt.sizeDelta = new Vec2(160, 28);

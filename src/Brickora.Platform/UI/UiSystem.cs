@@ -21,7 +21,7 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
     private readonly List<Layer> _layers = new();
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<Popup> _popups = new();
-    private InputField _focused;
+    private InputField? _focused;
     private int _pass;
     private int _typingFrame = -1;
 
@@ -47,8 +47,8 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
 
     private sealed class Popup
     {
-        public SceneObject Root;
-        public Action OnDismiss;
+        public SceneObject? Root;
+        public Action? OnDismiss;
     }
 
     public UiSystem(World world) { World = world; }
@@ -56,14 +56,15 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
     public IReadOnlyList<UiDrawCommand> DrawCommands => _commands;
 
     /// <summary>The control last pressed (a <see cref="Selectable"/>), cleared by a press elsewhere.</summary>
-    public SceneObject selectedObject { get; private set; }
+    public SceneObject? selectedObject { get; private set; }
 
     /// <summary>The text field that has the keyboard, if any.</summary>
-    public InputField focusedInput => _focused != null && Alive(_focused.gameObject) ? _focused : null;
+    public InputField? focusedInput => _focused != null && Alive(_focused.gameObject) ? _focused : null;
 
     /// <summary>
     /// Whether a text field has the keyboard, so app shortcuts should stay quiet. Also true for the rest of the
-    /// frame in which a field took keys and let go (Enter, Escape), so those keys do not reach the app as well.
+    /// frame in which a field took keys and let go after a submitted Enter, so that Enter does not reach the app as
+    /// well; an Escape, or an Enter that nothing submits on, does go on (the screen around the field cancels or confirms).
     /// </summary>
     public bool HasKeyboardFocus => focusedInput != null || _typingFrame == World.FrameCount;
 
@@ -116,7 +117,11 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
         if (f != null)
         {
             _typingFrame = World.FrameCount;
-            try { f.HandleKeyboard(input); }
+            try
+            {
+                // A key the field let go of (Escape, an Enter nobody submits on) goes on to the app.
+                if (f.HandleKeyboard(input)) _typingFrame = -1;
+            }
             catch (Exception e) { World.Log.Error($"{nameof(InputField)} Error :{e}"); }
         }
     }
@@ -144,7 +149,7 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
     // ---------------------------------------------------------------- hit testing
 
     /// <summary>The topmost raycast target at a screen point (pixels), or null.</summary>
-    public SceneObject Raycast(Vec2 screen)
+    public SceneObject? Raycast(Vec2 screen)
     {
         for (int i = _hits.Count - 1; i >= 0; i--)
         {
@@ -168,10 +173,10 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
 
     private static bool Usable(Graphic g) => g.enabled && g.raycastTarget && Alive(g.gameObject);
 
-    internal static bool Alive(SceneObject o) => o != null && !o.IsDestroyed && o.activeInHierarchy;
+    internal static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] SceneObject? o) => o != null && !o.IsDestroyed && o.activeInHierarchy;
 
     /// <summary>Whether <paramref name="o"/> is <paramref name="ancestor"/> or below it.</summary>
-    public static bool IsUnder(SceneObject o, SceneObject ancestor)
+    public static bool IsUnder(SceneObject? o, SceneObject? ancestor)
     {
         for (; o != null; o = o.parent) if (o == ancestor) return true;
         return false;
@@ -391,14 +396,14 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
     }
 
     /// <summary>The first object from <paramref name="from"/> up through its parents with a component implementing <typeparamref name="T"/>.</summary>
-    public static SceneObject FindHandler<T>(SceneObject from) where T : class
+    public static SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var o = from; o != null; o = o.parent)
             if (Alive(o) && o.GetComponent<T>() != null) return o;
         return null;
     }
 
-    private void Send<T>(SceneObject target, PointerEventData d, Action<T, PointerEventData> call) where T : class
+    private void Send<T>(SceneObject? target, PointerEventData d, Action<T, PointerEventData> call) where T : class
     {
         if (!Alive(target)) return;
         foreach (var c in target.components.ToArray())

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickora.Common;
 using Brickora.Platform;
 
 namespace Brickora.Blocks;
@@ -11,10 +12,13 @@ namespace Brickora.Blocks;
 /// buried in one are left out (<see cref="SetHiddenParts"/>). Temporary copies (transparent, slightly enlarged)
 /// show a selected block.
 /// </summary>
+/// <summary>The shapes of a block; the numbers are what model files and the palette store.</summary>
+public enum BlockShape { Cube = 0, Cylinder = 1 }
+
 public sealed class Block : Component
 {
-    public const int TYPE_CUBE = 0;
-    public const int TYPE_CYLINDER = 1;
+    public const int TYPE_CUBE = (int)BlockShape.Cube;
+    public const int TYPE_CYLINDER = (int)BlockShape.Cylinder;
 
     public Vec3 m_Size = Vec3.One;
     public Rgba m_Color = new(1, 0, 0, 1);
@@ -37,6 +41,9 @@ public sealed class Block : Component
     private SceneObject MeshChild => _mesh ??= gameObject.Find("Mesh");
     /// <summary>The renderer of the studs.</summary>
     public GridMeshRenderer Studs => _studs ??= GetComponent<GridMeshRenderer>() ?? gameObject.AddComponent<GridMeshRenderer>();
+
+    /// <summary>Meshes and materials are shared; the children and the stud renderer are looked up again.</summary>
+    protected override bool RefersIntoItsTree => false;
 
     protected override void onCloned(Component source) { _shape = _cylinder = _mesh = null; _studs = null; m_CombineMesh = null; }
 
@@ -190,7 +197,18 @@ public sealed class Block : Component
     }
 
     public Rgba GetColor() => m_Color;
-    public new int GetType() => m_Type;
+    /// <summary>The block's shape (its number is the stored form in model files and the palette).</summary>
+    public BlockShape GetShape() => (BlockShape)m_Type;
+
+    /// <summary>Whole-unit size.</summary>
+    public Vec3 Size => m_Size;
+    public Rgba Color => m_Color;
+    /// <summary>The shape's number, as files store it.</summary>
+    public int ShapeNumber => m_Type;
+    /// <summary>A transparent temporary copy of a selected block (not part of the model).</summary>
+    public bool IsTemp => m_Temp;
+    /// <summary>Size, colour and shape as one block type.</summary>
+    public EditBlock Kind => new(m_Size, m_Color, m_Type);
 
     /// <summary>Number of parts the block draws when nothing is hidden: the body plus one stud per top cell.</summary>
     public int CombinedInstanceCount { get; private set; }

@@ -116,7 +116,7 @@ public sealed class BlockHistory : Component
         foreach (var o in objects)
         {
             var b = o.GetComponent<Block>();
-            if (b == null || b.m_Temp) continue;
+            if (b == null || b.IsTemp) continue;
             snapshot.Add(createBlockData(o));
         }
         if (m_BlockHistoryIndex + 1 < m_BlockHistory.Count)
@@ -155,7 +155,7 @@ public sealed class BlockHistory : Component
         {
             if (o.DestroyPending) continue;
             var b = o.GetComponent<Block>();
-            if (b != null && !b.m_Temp)
+            if (b != null && !b.IsTemp)
             {
                 ref int left = ref CollectionsMarshal.GetValueRefOrNullRef(wanted, createBlockData(o));
                 if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref left) && left > 0) { left--; continue; }
@@ -172,6 +172,6 @@ public sealed class BlockHistory : Component
     public BlockData createBlockData(SceneObject block)
     {
         var b = block.GetComponent<Block>();
-        return new BlockData { pos = block.transform.localPosition, size = b.m_Size, color = b.m_Color, type = b.m_Type };
+        return new BlockData { pos = block.transform.localPosition, size = b.Size, color = b.Color, type = b.ShapeNumber };
     }
 }

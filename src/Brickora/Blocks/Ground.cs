@@ -44,7 +44,7 @@ public sealed class Ground : Component
             // A block deleted this frame is gone by the time the ground is drawn: leave it out.
             if (block == null || o.DestroyPending) continue;
             var p = transform.InverseTransformPoint(o.transform.position);
-            var s = block.m_Size;
+            var s = block.Size;
             float ex = MathF.Max(MathF.Abs(p.X - s.X / 2), MathF.Abs(p.X + s.X / 2));
             gx = MathF.Max(gx / 2, ex) * 2;
             float ez = MathF.Max(MathF.Abs(p.Z - s.Z / 2), MathF.Abs(p.Z + s.Z / 2));

@@ -11,7 +11,7 @@ namespace Brickora.Cameras;
 /// </summary>
 public static class ViewFit
 {
-    /// <summary>How far a stud stands above the top of its block.</summary>
+    /// <summary>How far a stud stands above the top of its block (its radius is half its scale).</summary>
     public static float StudHeight => BlockMeshes.StudLocalPosition.Y + BlockMeshes.StudLocalScale.Y - 0.5f;
 
     /// <summary>The result of a fit: the orbit centre, the view's half height (the orthographic size) and the model's depth extent.</summary>
@@ -32,22 +32,32 @@ public static class ViewFit
         var forward = Vector3.Transform(Vec3.UnitZ, q);
         float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
         float minW = float.MaxValue, maxW = float.MinValue;
-        float stud = StudHeight;
+        float stud = StudHeight, radius = BlockMeshes.StudLocalScale.X / 2;
+        // How far a stud's round edge reaches along each view axis beyond its centre.
+        float reachU = radius * new Vec2(right.X, right.Z).Length(), reachV = radius * new Vec2(up.X, up.Z).Length();
+        float reachW = radius * new Vec2(forward.X, forward.Z).Length();
         bool any = false;
+        void Add(Vec3 c, float ru, float rv, float rw)
+        {
+            float u = Vector3.Dot(c, right), v = Vector3.Dot(c, up), w = Vector3.Dot(c, forward);
+            minU = MathF.Min(minU, u - ru); maxU = MathF.Max(maxU, u + ru);
+            minV = MathF.Min(minV, v - rv); maxV = MathF.Max(maxV, v + rv);
+            minW = MathF.Min(minW, w - rw); maxW = MathF.Max(maxW, w + rw);
+        }
         foreach (var (center, size) in boxes)
         {
             if (!float.IsFinite(center.X + center.Y + center.Z + size.X + size.Y + size.Z)) continue;
             any = true;
             var lo = center - size / 2;
-            var hi = center + size / 2 + new Vec3(0, stud, 0);
+            var hi = center + size / 2;
             for (int k = 0; k < 8; k++)
-            {
-                var c = new Vec3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
-                float u = Vector3.Dot(c, right), v = Vector3.Dot(c, up), w = Vector3.Dot(c, forward);
-                minU = MathF.Min(minU, u); maxU = MathF.Max(maxU, u);
-                minV = MathF.Min(minV, v); maxV = MathF.Max(maxV, v);
-                minW = MathF.Min(minW, w); maxW = MathF.Max(maxW, w);
-            }
+                Add(new Vec3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z), 0, 0, 0);
+            // The studs: round, on the top cells, so the outermost ones' centres and their radius bound them.
+            int nx = (int)MathF.Floor(size.X), nz = (int)MathF.Floor(size.Z);
+            if (nx < 1 || nz < 1) continue;
+            float x0 = lo.X + 0.5f, x1 = lo.X + nx - 0.5f, z0 = lo.Z + 0.5f, z1 = lo.Z + nz - 0.5f;
+            for (int k = 0; k < 8; k++)
+                Add(new Vec3((k & 1) == 0 ? x0 : x1, (k & 2) == 0 ? hi.Y : hi.Y + stud, (k & 4) == 0 ? z0 : z1), reachU, reachV, reachW);
         }
         if (!any) return null;
 

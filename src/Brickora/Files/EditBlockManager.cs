@@ -32,8 +32,7 @@ public sealed class EditBlockManager : Component
         o.transform.localScale = Vec3.One;
         o.transform.localPosition = localPosition;
         var b = o.GetComponent<Block>();
-        b.m_Size = size; b.m_Color = color; b.m_Type = type; b.m_Temp = false;
-        b.updateBlock(size, color, type, false);
+        b.Create(size, color, type, false);
         return o;
     }
 

@@ -5,15 +5,13 @@ using Brickora.Scene;
 namespace Brickora.Files;
 
 /// <summary>The open screen: lists the model files, opens the tapped one and deletes files after a confirmation.</summary>
-public sealed class RawImageFileOpen : Component, IWired
+public sealed class RawImageFileOpen : FileScreen
 {
-    public SceneObject m_Manager;
     public SceneObject m_RawImageMenu;
     public SceneObject m_RawImageFileOpen;
     public SceneObject m_RawImageFileDelete;
     public SceneObject m_RawImageFileNotSupported;
     public SceneObject m_RawImageFileFaileDelete;
-    public SceneObject m_FileBrowser;
     public string m_DeleteFileName = "";
 
     /// <summary>The notice for a file that is there but cannot be read as a model.</summary>
@@ -30,37 +28,23 @@ public sealed class RawImageFileOpen : Component, IWired
         notice.gameObject.SetActive(true);
     }
 
-    private SceneManager _manager;
-    private FileBrowser _browser;
-    private SceneManager Manager => _manager;
-    private FileBrowser Browser => _browser;
-
-    public void Wire(SceneManager manager, FileBrowser browser)
-    {
-        _manager = Wired.Need(manager);
-        _browser = Wired.Need(browser);
-        m_Manager = manager.gameObject;
-        m_FileBrowser = browser.gameObject;
-    }
-
-    public bool IsWired => _browser != null;
-
-    public override void onCreated() => Browser.SetCallbackClickButtonFile(callbackClickButtonFile);
 
     /// <summary>Asks before an open would drop unsaved changes; set with the scene (none: open at once).</summary>
     public DialogWithOkAndCancel m_UnsavedConfirm;
 
-    public void callbackClickButtonFile(string fileName)
+    public override void callbackClickButtonFile(string fileName) => AskBeforeOpening(m_UnsavedConfirm, Manager, fileName, () => openFile(fileName));
+
+    /// <summary>
+    /// Runs <paramref name="open"/> now, or, when the scene has unsaved changes and a confirmation is given, once the
+    /// user confirms that those changes may go.
+    /// </summary>
+    public static void AskBeforeOpening(DialogWithOkAndCancel confirm, SceneManager manager, string shownName, Action open)
     {
-        if (m_UnsavedConfirm != null && Manager.HasUnsavedChanges)
-        {
-            string current = string.IsNullOrEmpty(Manager.m_FileName) ? "this model" : "'" + Manager.m_FileName + "'";
-            m_UnsavedConfirm.SetInformation($"The changes to {current} are not saved. Open '{fileName}' anyway?");
-            m_UnsavedConfirm.SetCallbackClickButton(() => openFile(fileName), null);
-            m_UnsavedConfirm.gameObject.SetActive(true);
-            return;
-        }
-        openFile(fileName);
+        if (confirm == null || !manager.HasUnsavedChanges) { open(); return; }
+        string current = string.IsNullOrEmpty(manager.m_FileName) ? "this model" : "'" + manager.m_FileName + "'";
+        confirm.SetInformation($"The changes to {current} are not saved. Open '{shownName}' anyway?");
+        confirm.SetCallbackClickButton(() => open(), null);
+        confirm.gameObject.SetActive(true);
     }
 
     private void openFile(string fileName)
@@ -85,10 +69,19 @@ public sealed class RawImageFileOpen : Component, IWired
         }
     }
 
+    /// <summary>
+    /// Whether Cancel shows the main menu again: so when the screen was opened from the menu; a screen opened from
+    /// the editor by its shortcut returns to the editor. Back to true whenever the screen is hidden.
+    /// </summary>
+    public bool m_CancelToMenu = true;
+
+    public override void onHidden() => m_CancelToMenu = true;
+
     public void OnClickButtonCancel()
     {
+        bool toMenu = m_CancelToMenu;
         m_RawImageFileOpen.SetActive(false);
-        m_RawImageMenu?.SetActive(true);
+        if (toMenu) m_RawImageMenu?.SetActive(true);
     }
 
     /// <summary>Asks before deleting the file of the button (the file button the delete control belongs to).</summary>

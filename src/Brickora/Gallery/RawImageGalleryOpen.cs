@@ -16,12 +16,15 @@ public sealed class RawImageGalleryOpen : GalleryScreen
     public DialogWithOkAndCancel m_RawImageFileNotSupported;
     public GalleryBrowser m_GalleryBrowser;
     public UIGalleryControl m_UIGalleryControl;
+    /// <summary>Asks before an entry replaces a model with unsaved changes.</summary>
+    public DialogWithOkAndCancel m_UnsavedConfirm;
     public string m_ActionGalleryKey;
     public bool m_IsProcessingLast;
 
     public void Wire(GalleryShared shared, SceneObject panel, SceneObject login, SceneObject upload, DialogWithOkAndCancel deleteConfirm,
-        DialogWithOkAndCancel notSupported, GalleryBrowser browser, UIGalleryControl galleryControl)
+        DialogWithOkAndCancel notSupported, DialogWithOkAndCancel unsavedConfirm, GalleryBrowser browser, UIGalleryControl galleryControl)
     {
+        m_UnsavedConfirm = Wired.Need(unsavedConfirm);
         WireShared(shared, panel);
         m_RawImageGalleryLogin = Wired.Need(login);
         m_RawImageGalleryUpload = Wired.Need(upload);
@@ -46,6 +49,24 @@ public sealed class RawImageGalleryOpen : GalleryScreen
             case -1: showConnectFailed(); break;
             case -2: m_RawImageFileNotSupported.gameObject.SetActive(true); break;
         }
+    }
+
+    /// <summary>
+    /// An entry button: opens the entry, after asking when the model being edited has unsaved changes (the entry
+    /// replaces it).
+    /// </summary>
+    public void OnClickButtonFile(SceneObject button)
+    {
+        if (!Manager.HasUnsavedChanges)
+        {
+            m_GalleryBrowser.OnClickButtonFile(button);
+            return;
+        }
+        string current = string.IsNullOrEmpty(Manager.m_FileName) ? "this model" : "'" + Manager.m_FileName + "'";
+        string title = button.GetComponent<ButtonGalleryData>().GetTitle();
+        m_UnsavedConfirm.SetInformation($"The changes to {current} are not saved. Open '{title}' from the gallery anyway?");
+        m_UnsavedConfirm.SetCallbackClickButton(() => m_GalleryBrowser.OnClickButtonFile(button), null);
+        m_UnsavedConfirm.gameObject.SetActive(true);
     }
 
     public void OnClickButtonUpload()

@@ -53,7 +53,7 @@ public sealed class ButtonSelectMode : Component, IWired
     {
         var first = m_SceneManager.FirstSelectedBlock();
         if (first == null) return;
-        _colorEditor.SetEditBlock(new EditBlock(first.m_Size, first.m_Color, first.m_Type));
+        _colorEditor.SetEditBlock(new EditBlock(first.Size, first.Color, first.ShapeNumber));
         m_RawImageEditBlockColor.SetActive(true);
     }
 }

@@ -17,18 +17,18 @@ public sealed class ModelDocument
 
     private const string BLOCK_LOAD_ERROR = SceneManager.BLOCK_LOAD_ERROR;
 
-    private readonly World World;
+    private readonly World _world;
     private readonly SceneManager _scene;
-    private readonly BlockHistory History;
+    private readonly BlockHistory _history;
     private readonly Ground _ground;
     private readonly CameraAngle _camera;
     private readonly string _folder;
 
     public ModelDocument(World world, SceneManager scene, BlockHistory history, Ground ground, CameraAngle camera, string dataFolder)
     {
-        World = world;
+        _world = world;
         _scene = scene;
-        History = history;
+        _history = history;
         _ground = ground;
         _camera = camera;
         _folder = dataFolder;
@@ -55,10 +55,10 @@ public sealed class ModelDocument
     private string _fileName = "";
 
     /// <summary>The model files of the data folder.</summary>
-    internal ModelFileStore Store => new(_folder, World.Log);
+    internal ModelFileStore Store => new(_folder, _world.Log);
 
     /// <summary>True when the blocks differ from the last opened, saved or new model (undoing back to it counts as no change).</summary>
-    public bool HasUnsavedChanges => _scene.HasPendingSelectionEdit || !History.IsClean;
+    public bool HasUnsavedChanges => _scene.HasPendingSelectionEdit || !_history.IsClean;
 
 
     // ---------------------------------------------------------------- scene <-> document
@@ -67,7 +67,6 @@ public sealed class ModelDocument
     public BlockFileFormat block2data()
     {
         var ground = _ground.GetGroundSize();
-        var cam = _camera;
         var data = new BlockFileFormat
         {
             root = new BlockFileFormat_Root
@@ -77,39 +76,53 @@ public sealed class ModelDocument
                     blockWidth = 1.3f,
                     blockHeight = 1f,
                     maxRange = MathF.Max(60f, MathF.Max(ground.X, ground.Z)),
-                    cameraSet = new BlockFileFormat_CameraSettings
-                    {
-                        centerX = cam.m_Center.X, centerY = cam.m_Center.Y, centerZ = cam.m_Center.Z,
-                        scale = cam.m_Scale, distance = cam.m_Distance, angle = cam.m_Angle, degree = cam.m_Degree,
-                    },
+                    cameraSet = cameraSettings(),
                 },
                 blocks = new List<BlockFileFormat_Block>(),
             },
         };
-        var objects = World.FindWithTag(SceneManager.STR_BLOCK);
+        var objects = _world.FindWithTag(SceneManager.STR_BLOCK);
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             var b = o.GetComponent<Block>();
             // A block destroyed this frame (a model just replaced) is no longer part of the model.
-            if (b == null || b.m_Temp || o.DestroyPending) continue;
-            var corner = GridMath.CenterToFileCorner(o.transform.localPosition, b.m_Size);
-            data.root.blocks.Add(new BlockFileFormat_Block
-            {
-                id = i,
-                shape = b.m_Type,
-                X = corner.X, Y = corner.Y, Z = corner.Z,
-                numX = b.m_Size.X, numY = b.m_Size.Y, numZ = b.m_Size.Z,
-                R = b.m_Color.r, G = b.m_Color.g, B = b.m_Color.b, A = b.m_Color.a,
-                enabled = true,
-            });
+            if (b == null || b.IsTemp || o.DestroyPending) continue;
+            data.root.blocks.Add(record(i, o.transform.localPosition, b));
         }
         return data;
     }
 
-    public XmlDocument data2xml(BlockFileFormat data) => BlockFileXml.Data2Xml(data, World.Log);
+    /// <summary>The camera's target view as the document stores it.</summary>
+    private BlockFileFormat_CameraSettings cameraSettings()
+    {
+        var c = _camera;
+        var center = c.GetCenter();
+        return new BlockFileFormat_CameraSettings
+        {
+            centerX = center.X, centerY = center.Y, centerZ = center.Z,
+            scale = c.GetScale(), distance = c.GetDistance(), angle = c.GetAngle(), degree = c.GetDegree(),
+        };
+    }
 
-    public BlockFileFormat xml2data(XmlDocument xml) => BlockFileXml.Xml2Data(xml, World.Log);
+    /// <summary>The record of a block standing at a model-frame centre.</summary>
+    private static BlockFileFormat_Block record(int id, Vec3 center, Block b)
+    {
+        var corner = GridMath.CenterToFileCorner(center, b.Size);
+        return new BlockFileFormat_Block
+        {
+            id = id,
+            shape = b.ShapeNumber,
+            X = corner.X, Y = corner.Y, Z = corner.Z,
+            numX = b.Size.X, numY = b.Size.Y, numZ = b.Size.Z,
+            R = b.Color.r, G = b.Color.g, B = b.Color.b, A = b.Color.a,
+            enabled = true,
+        };
+    }
+
+    public XmlDocument data2xml(BlockFileFormat data) => BlockFileXml.Data2Xml(data, _world.Log);
+
+    public BlockFileFormat xml2data(XmlDocument xml) => BlockFileXml.Xml2Data(xml, _world.Log);
 
     /// <summary>Size and centre of a record as the scene places it: both rounded to one decimal.</summary>
     private static (Vec3 center, Vec3 size, Rgba color) placement(BlockFileFormat_Block r)
@@ -145,7 +158,7 @@ public sealed class ModelDocument
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
             return false;
         }
     }
@@ -160,16 +173,16 @@ public sealed class ModelDocument
             var problem = ModelLimits.CheckCamera(c);
             if (problem != null) throw new FormatException(problem);
             var cam = _camera;
-            cam.m_Center = new Vec3(c.centerX, c.centerY, c.centerZ);
+            cam.SetCenter(new Vec3(c.centerX, c.centerY, c.centerZ));
             cam.SetScale(c.scale);
-            cam.m_Distance = c.distance;
-            cam.m_Angle = c.angle;
-            cam.m_Degree = c.degree;
+            cam.SetDistance(c.distance);
+            cam.SetAngle(c.angle);
+            cam.SetDegree(c.degree);
             return true;
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, e.Message));
             return false;
         }
     }
@@ -241,7 +254,7 @@ public sealed class ModelDocument
         catch (Exception e)
         {
             _scene.ReleaseSelectBlock(false);
-            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
             afterOpen();
             return false;
         }
@@ -273,7 +286,7 @@ public sealed class ModelDocument
         finally { file?.Dispose(); }
         afterOpen();
         // A failed open keeps the scene: it keeps its unsaved changes too.
-        if (ok || !wasUnsaved) History.MarkCleanAtNext();
+        if (ok || !wasUnsaved) _history.MarkCleanAtNext();
         return ok;
     }
 
@@ -291,12 +304,12 @@ public sealed class ModelDocument
         }
         catch (FormatException e)
         {
-            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, "the model document could not be read"));
+            _world.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, "the model document could not be read"));
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
+            _world.Log.Error(string.Format(BlockFileXml.LOAD_ERROR, e.Message));
         }
         return null;
     }
@@ -311,14 +324,14 @@ public sealed class ModelDocument
         string problem = checkDocument(data);
         if (problem != null)
         {
-            World.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
+            _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
             return false;
         }
         _scene.clearBlock();
         if (!data2block(data)) return false;
         if (data.root.config.cameraSet != null) return data2camera(data);
         // A model that stores no view is shown whole.
-        ViewFit.FitModel(World, _camera);
+        ViewFit.FitModel(_world, _camera);
         return true;
     }
 
@@ -326,9 +339,9 @@ public sealed class ModelDocument
     private void afterOpen()
     {
         _scene.updateDraw();
-        History.ClearHistory();
+        _history.ClearHistory();
         // A frame later, so that the blocks destroyed by the open are gone from the snapshot.
-        History.AddHistory(true);
+        _history.AddHistory(true);
     }
 
     /// <summary>
@@ -354,12 +367,12 @@ public sealed class ModelDocument
             var data = documentOfScene();
             Store.WriteAtomic(fileName, s => BlockFileXml.WriteFile(s, data));
             FileName = fileName;
-            History.MarkClean();
+            _history.MarkClean();
             return true;
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
+            _world.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
             return false;
         }
     }
@@ -373,7 +386,7 @@ public sealed class ModelDocument
         }
         catch (Exception e)
         {
-            World.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
+            _world.Log.Error(string.Format(BlockFileXml.SAVE_ERROR, e.Message));
             return null;
         }
     }
@@ -386,6 +399,6 @@ public sealed class ModelDocument
         FileName = "";
         _camera.SetReset();
         afterOpen();
-        History.MarkCleanAtNext();
+        _history.MarkCleanAtNext();
     }
 }

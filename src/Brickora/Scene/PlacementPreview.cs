@@ -43,7 +43,7 @@ public sealed class PlacementPreview : Component, IWired
         var input = World.Input;
         var type = m.AddBlockType;
         bool wanted = m.CurrentMode.Value == EditMode.Add && !input.pointerHeld && input.touchCount == 0
-            && type.size.X > 0 && !input.pointerHandled && !_screens.AnyOpen;
+            && type.size.X > 0 && !input.PointerHandled && !_screens.AnyOpen;
         if (!wanted) { Hide(); return; }
 
         int blocks = World.FindWithTagCount(SceneManager.STR_BLOCK);
@@ -57,9 +57,15 @@ public sealed class PlacementPreview : Component, IWired
         _lastCameraAngles = cam.localEulerAngles;
 
         if (!m.findAddPosition(out var position)) { Hide(); return; }
+        Show(type, position, typeChanged);
+    }
+
+    /// <summary>Shows the preview of the type at the model-frame position (built again when the type changed).</summary>
+    private void Show(EditBlock type, Vec3 position, bool typeChanged)
+    {
         if (_ghost == null || _ghost.IsDestroyed)
         {
-            _ghost = World.Clone(m_Template, m.BlockGroup);
+            _ghost = World.Clone(m_Template, m_SceneManager.BlockGroup);
             _ghost.name = "PlacementPreview";
             typeChanged = true;
         }

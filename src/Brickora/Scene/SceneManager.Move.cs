@@ -87,7 +87,7 @@ public sealed partial class SceneManager
         {
             e.tmp.SetParent(m_GroupBlock, true);
             var b = e.tmp.GetComponent<Block>();
-            var s = b.m_Size;
+            var s = b.Size;
             b.SetSize(new Vec3(s.Z, s.Y, s.X));
             e.tmp.transform.Rotate(new Vec3(0, -turn, 0));
         }

@@ -86,7 +86,7 @@ public sealed partial class SceneManager
         clone.transform.localScale = srcBlock.transform.localScale;
         clone.transform.localPosition = srcBlock.transform.localPosition;
         var src = srcBlock.GetComponent<Block>();
-        clone.GetComponent<Block>().Create(src.m_Size, src.m_Color, src.m_Type, tmp);
+        clone.GetComponent<Block>().Create(src.Size, src.Color, src.ShapeNumber, tmp);
         return clone;
     }
 }

@@ -7,7 +7,7 @@ namespace Brickora.Scene;
 /// <summary>The selection: toggling blocks, range selection, release, and the delete, duplicate and colour actions.</summary>
 public sealed partial class SceneManager
 {
-    private static Vec3 SizeOf(SceneObject o) => o.GetComponent<Block>().m_Size;
+    private static Vec3 SizeOf(SceneObject o) => o.GetComponent<Block>().Size;
 
     /// <summary>The first selected block, or null while nothing is selected.</summary>
     public Block FirstSelectedBlock() => m_SelectBlock.Count > 0 ? m_SelectBlock[0].org.GetComponent<Block>() : null;

@@ -127,11 +127,11 @@ public sealed partial class SceneManager : Component, IWired
     private Input In => World.Input;
 
     /// <summary>
-    /// Whether the UI took this frame's pointer (see <see cref="Input.pointerHandled"/>): any touch it took, or the
+    /// Whether the UI took this frame's pointer (see <see cref="Input.PointerHandled"/>): any touch it took, or the
     /// mouse when no finger is down. A press that began on the UI stays the UI's, also when its click closed the
     /// panel under the pointer.
     /// </summary>
-    public bool isPointerOverUI() => In.anyTouchHandled || (In.touchCount == 0 && In.pointerHandled);
+    public bool isPointerOverUI() => In.AnyTouchHandled || (In.touchCount == 0 && In.PointerHandled);
 
     /// <summary>Name of the nearest handle under the pointer, writing the hit point; null on a miss.</summary>
     public string rayUiButton(ref Vec3 point) => RayHandle(ref point)?.Name;

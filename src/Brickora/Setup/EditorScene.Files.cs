@@ -24,6 +24,7 @@ public sealed partial class EditorScene
     public DialogWithOkAndCancel RecoveryDialog;
     public Recovery Recovery;
     public QuitGuard QuitGuard;
+    public FileDrop FileDrop;
 
     /// <summary>Every listed screen and dialog (the registry's list).</summary>
     public IReadOnlyList<ScreenRegistry.Screen> FileModals => Screens.All;
@@ -34,9 +35,13 @@ public sealed partial class EditorScene
     /// <summary>Ctrl+S / Ctrl+O: the save or open screen, from the editor or from the menu (nothing else can be open then).</summary>
     public void OpenFileScreen(bool save)
     {
-        if (MenuPanel.activeInHierarchy) MenuPanel.SetActive(false);
+        bool fromMenu = MenuPanel.activeInHierarchy;
+        if (fromMenu) MenuPanel.SetActive(false);
         else Manager.ReleaseSelectBlock(true);
         (save ? FileSavePanel : FileOpenPanel).SetActive(true);
+        // Cancel goes back where the screen came from.
+        if (save) FileSave.m_CancelToMenu = fromMenu;
+        else FileOpen.m_CancelToMenu = fromMenu;
     }
 
     /// <summary>Opens a model file given on the command line, as the open screen does.</summary>

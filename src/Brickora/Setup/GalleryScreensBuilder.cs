@@ -44,6 +44,7 @@ internal static class GalleryScreensBuilder
         button.gameObject.name = "ButtonCancel";
         var deleteConfirm = FileScreensBuilder.Dialog(root, "GalleryDelete", "", "Delete", "Cancel");
         var confirmUpload = FileScreensBuilder.Dialog(root, "GalleryConfirmUpload", "", "Upload", "Cancel");
+        var openUnsaved = FileScreensBuilder.Dialog(root, "GalleryOpenUnsaved", "", "Open", "Cancel");
         var notSupported = FileScreensBuilder.Dialog(root, "GalleryNotSupported",
             "This model cannot be opened: it is not a Brickora model, or it is damaged.", "OK", null);
         var connectFailed = FileScreensBuilder.Dialog(root, "GalleryConnectFailed",
@@ -59,7 +60,7 @@ internal static class GalleryScreensBuilder
         var control = galleryBar.AddComponent<UIGalleryControl>();
         control.Wire(m, loginScreen, s.ModeBar.gameObject, galleryBar, s.Palette.gameObject);
         PlacedButton(galleryBar, "\u25C0  Back to the gallery", control.OnClickButtonBack, UiAnchor.Left, new Vec2(130, 0), "ButtonBack", new Vec2(240, ButtonHeight));
-        var openScreen = BuildOpen(s, shared, open, login.shade, upload.shade, deleteConfirm, notSupported, control);
+        var openScreen = BuildOpen(s, shared, open, login.shade, upload.shade, deleteConfirm, notSupported, openUnsaved, control);
         var uploadScreen = BuildUpload(shared, upload, confirmUpload);
         s.Menu.WireGallery(loginScreen);
 
@@ -70,7 +71,7 @@ internal static class GalleryScreensBuilder
         s.GalleryOpen = openScreen;
         s.GalleryUpload = uploadScreen;
         s.GalleryControl = control;
-        s.GalleryNotices = new GalleryNotices(connectFailed, error, processing, deleteConfirm, confirmUpload, notSupported);
+        s.GalleryNotices = new GalleryNotices(connectFailed, error, processing, deleteConfirm, confirmUpload, notSupported, openUnsaved);
 
         var screens = s.Screens;
         screens.Add(login.shade, loginScreen.OnClickButtonCancel, loginScreen.OnClickButtonLogin);
@@ -81,7 +82,7 @@ internal static class GalleryScreensBuilder
         screens.Add(upload.shade, uploadScreen.OnClickButtonCancel, uploadScreen.OnClickButtonUpload);
         // Gallery mode: Escape goes back to the gallery, and the editor's keys rest while a gallery model is shown.
         screens.Add(galleryBar, control.OnClickButtonBack);
-        foreach (var d in new[] { processing, deleteConfirm, confirmUpload, notSupported, connectFailed, error })
+        foreach (var d in new[] { processing, deleteConfirm, confirmUpload, openUnsaved, notSupported, connectFailed, error })
             screens.Add(d.gameObject, d.OnClickButtoCancel, d == processing ? null : d.OnClickButtoOK);
     }
 
@@ -188,7 +189,8 @@ internal static class GalleryScreensBuilder
     }
 
     private static RawImageGalleryOpen BuildOpen(EditorScene s, GalleryShared shared, (SceneObject shade, SceneObject box) p,
-        SceneObject login, SceneObject upload, DialogWithOkAndCancel deleteConfirm, DialogWithOkAndCancel notSupported, UIGalleryControl control)
+        SceneObject login, SceneObject upload, DialogWithOkAndCancel deleteConfirm, DialogWithOkAndCancel notSupported,
+        DialogWithOkAndCancel openUnsaved, UIGalleryControl control)
     {
         var box = p.box;
         FileScreensBuilder.Title(box, "Gallery");
@@ -232,7 +234,7 @@ internal static class GalleryScreensBuilder
         var next = PlacedButton(browserObj.gameObject, "Next  \u25B6", () => browser.OnClickButtonPage(1), UiAnchor.BottomLeft, new Vec2(Margin + ButtonSize.X + 100, 20), "ButtonPageNext");
         browser.Wire(s.Manager, shared.Cloud, page, grid.gameObject, prev, next);
 
-        screen.Wire(shared, p.shade, login, upload, deleteConfirm, notSupported, browser, control);
+        screen.Wire(shared, p.shade, login, upload, deleteConfirm, notSupported, openUnsaved, browser, control);
         PlacedButton(box, "Close", screen.OnClickButtonCancel, UiAnchor.BottomRight, new Vec2(-Margin, 20), "ButtonCancel");
         PlacedButton(box, "Sign out", screen.OnClickButtoLogout, UiAnchor.BottomRight, new Vec2(-Margin - (ButtonSize.X + 12), 20), "ButtonLogout");
         PlacedButton(box, "Upload\u2026", screen.OnClickButtonUpload, UiAnchor.BottomRight, new Vec2(-Margin - 2 * (ButtonSize.X + 12), 20), "ButtonUpload");
@@ -242,15 +244,8 @@ internal static class GalleryScreensBuilder
     /// <summary>One entry button: thumbnail, title, author, date, like count, like / unlike, delete and the debug key.</summary>
     private static SceneObject EntryTile(SceneObject grid, GalleryBrowser browser, RawImageGalleryOpen screen, int index)
     {
-        var tile = UiFactory.Element(grid, "Entry" + index.ToString("00")).gameObject;
-        var bg = tile.AddComponent<Panel>();
-        bg.color = TileColor;
-        bg.cornerRadius = 8;
-        var button = tile.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.colors = UiFactory.Style.controlColors;
-        button.onClick.AddListener(() => browser.OnClickButtonFile(tile));
-        tile.AddComponent<RectMask>();
+        SceneObject tile = null;
+        tile = ScreenBuilder.Tile(grid, "Entry" + index.ToString("00"), TileColor, () => screen.OnClickButtonFile(tile));
         tile.AddComponent<ButtonGalleryData>();
 
         var image = UiFactory.Image(tile, null, ButtonGalleryData.IMAGE);
@@ -329,4 +324,4 @@ internal static class GalleryScreensBuilder
 
 /// <summary>The notices the gallery screens share (for tests: what is showing).</summary>
 public sealed record GalleryNotices(DialogWithOkAndCancel ConnectFailed, DialogWithOkAndCancel ErrorInformation, DialogWithOkAndCancel Processing,
-    DialogWithOkAndCancel DeleteConfirm, DialogWithOkAndCancel ConfirmUpload, DialogWithOkAndCancel NotSupported);
+    DialogWithOkAndCancel DeleteConfirm, DialogWithOkAndCancel ConfirmUpload, DialogWithOkAndCancel NotSupported, DialogWithOkAndCancel OpenUnsaved);

@@ -17,11 +17,32 @@ public sealed class CommandLine
     /// <summary>`--one-shell`: an STL export merges its boxes into one surface.</summary>
     public bool ExportOneShell;
     public string Error;
+    /// <summary>Seconds between two interstitials for this run (--ad-interval), or null for the usual interval.</summary>
+    public double? AdInterval;
+    /// <summary>`--help` / `-h`: print the usage and stop.</summary>
+    public bool Help;
+    /// <summary>`--version`: print the version and stop.</summary>
+    public bool ShowVersion;
+
+    /// <summary>The program's version, from the assembly ("1.0.0").</summary>
+    public static string Version
+    {
+        get
+        {
+            var asm = typeof(CommandLine).Assembly;
+            var info = (System.Reflection.AssemblyInformationalVersionAttribute)Attribute.GetCustomAttribute(asm,
+                typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString(3) ?? "0";
+            int plus = v.IndexOf('+'); // build metadata (the commit) is not part of the version
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
 
     public const string Usage =
-        "usage: Brickora [--data-dir DIR] [MODEL.vb]\n" +
+        "usage: Brickora [--data-dir DIR] [--ad-interval SECONDS] [MODEL.vb]\n" +
         "       Brickora [--data-dir DIR] render MODEL.vb -o OUT.png --size N\n" +
-        "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr [--one-shell]";
+        "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr [--one-shell]\n" +
+        "       Brickora --help | --version";
 
     public static CommandLine Parse(string[] args)
     {
@@ -30,12 +51,21 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
+            if (a is "--help" or "-h") { c.Help = true; return c; }
+            if (a == "--version") { c.ShowVersion = true; return c; }
             if (a == "--data-dir")
             {
                 if (i + 1 >= args.Length) return c.Fail("--data-dir needs a folder");
                 c.DataDir = args[++i];
             }
             else if (a.StartsWith("--data-dir=")) c.DataDir = a["--data-dir=".Length..];
+            else if (a == "--ad-interval")
+            {
+                if (i + 1 >= args.Length || !double.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+                    || !(seconds >= 1 && seconds <= Scene.SceneManager.AD_INTERVAL))
+                    return c.Fail($"--ad-interval needs a number of seconds from 1 to {Scene.SceneManager.AD_INTERVAL}");
+                c.AdInterval = seconds;
+            }
             else rest.Add(a);
         }
         if (rest.Count > 0 && rest[0] == "render")

@@ -99,9 +99,9 @@ public class PointerTests
         t.Step();
 
         Assert.Equal(expected, t.Ui.IsPointerOverUI(-1));
-        Assert.Equal(expected, t.World.Input.pointerHandled);
+        Assert.Equal(expected, t.World.Input.PointerHandled);
         t.Down(new Vec2(x, y)); t.Step();
         Assert.Equal(expected, t.Ui.PointerCapturedByUI);
-        Assert.Equal(expected, t.World.Input.pointerHandled);
+        Assert.Equal(expected, t.World.Input.PointerHandled);
     }
 }

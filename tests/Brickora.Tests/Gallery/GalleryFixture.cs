@@ -7,7 +7,7 @@ using Brickora.Setup;
 namespace Brickora.Tests.Gallery;
 
 /// <summary>One gallery service on a loopback port for a test class, with mail written to its outbox.</summary>
-public sealed class GalleryService : IAsyncLifetime
+public sealed class GalleryService : IAsyncLifetime, IDisposable
 {
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "brickora-gallery-" + Guid.NewGuid().ToString("N")[..12]);
     public RunningGallery Running { get; private set; }
@@ -21,14 +21,18 @@ public sealed class GalleryService : IAsyncLifetime
         Running.MailWritten += p => { lock (_lock) _mails.Add(p); };
     }
 
+    public void Dispose() => DisposeAsync().Wait();
+
     public async Task DisposeAsync()
     {
+        if (Running == null) return;
         await Running.DisposeAsync();
+        Running = null;
         try { Directory.Delete(DataDir, true); } catch (Exception) { }
     }
 
-    /// <summary>The newest mail to the address, waiting for it to be written.</summary>
-    public string MailTo(string email, int after = 0)
+    /// <summary>The newest mail to the address whose link leads to <paramref name="page"/>, waiting for it to be written.</summary>
+    public string MailTo(string email, string page = "/account/confirm-email")
     {
         var until = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < until)
@@ -38,7 +42,7 @@ public sealed class GalleryService : IAsyncLifetime
             foreach (var path in mails.Reverse())
             {
                 var text = File.ReadAllText(path);
-                if (text.Contains(email, StringComparison.OrdinalIgnoreCase)) return path;
+                if (text.Contains(email, StringComparison.OrdinalIgnoreCase) && LinkIn(path).Contains(page)) return path;
             }
             Thread.Sleep(20);
         }
@@ -71,8 +75,8 @@ public static class GalleryDriver
 {
     public const string Password = "Secret-pass1";
 
-    public static EditorHost Host(GalleryService service, string dataDir = null, Func<World, GalleryClient> gallery = null) =>
-        new(dataDir, s => s.SetString(GalleryEndpoint.GALLERY_URL_KEY, service.Address.ToString()), gallery: gallery);
+    public static EditorHost Host(GalleryService service, string dataDir = null, Func<World, GalleryClient> gallery = null, Action<Settings> seed = null) =>
+        new(dataDir, s => { s.SetString(GalleryEndpoint.GALLERY_URL_KEY, service.Address.ToString()); seed?.Invoke(s); }, gallery: gallery);
 
     /// <summary>Steps frames until the condition holds, giving the background requests real time.</summary>
     public static void Until(this EditorHost h, Func<bool> condition, double seconds = 20)

@@ -21,7 +21,7 @@ public class FileKeysTests
         Assert.True(Shown(h.Scene.FileSavePanel));
         h.KeyPress(Key.Escape);
         Assert.False(Shown(h.Scene.FileSavePanel));
-        Assert.True(Shown(h.Scene.MenuPanel));
+        Assert.False(Shown(h.Scene.MenuPanel)); // opened from the editor: back to the editor
         h.Step(3);
         Assert.Single(h.Blocks());
 

@@ -52,6 +52,19 @@ public class FpsAndCommandLineTests
     }
 
     [Theory]
+    [InlineData("--help", true, false)]
+    [InlineData("-h", true, false)]
+    [InlineData("--version", false, true)]
+    public void HelpAndVersionAreAskedFor(string arg, bool help, bool version)
+    {
+        var c = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", arg, "house.vb" });
+        Assert.Null(c.Error);
+        Assert.Equal((help, version), (c.Help, c.ShowVersion));
+        Assert.Matches(@"^\d+\.\d+\.\d+", CommandLine.Version);
+        Assert.Contains("--help", CommandLine.Usage);
+    }
+
+    [Theory]
     [InlineData(new string[0], null, null, false)]
     [InlineData(new[] { "--data-dir", "/tmp/x" }, "/tmp/x", null, false)]
     [InlineData(new[] { "house.vb", "--data-dir=/tmp/y" }, "/tmp/y", "house.vb", false)]
@@ -68,7 +81,20 @@ public class FpsAndCommandLineTests
     [InlineData("render", "m.vb")]
     [InlineData("render", "m.vb", "-o", "x.png", "--size", "zero")]
     [InlineData("a.vb", "b.vb")]
+    [InlineData("--ad-interval")]
+    [InlineData("--ad-interval", "0")]
+    [InlineData("--ad-interval", "301")]
+    [InlineData("--ad-interval", "soon")]
     public void BadCommandLinesSayWhatIsWrong(params string[] args) => Assert.NotNull(CommandLine.Parse(args).Error);
+
+    [Fact]
+    public void TheAdIntervalCanBeShortenedForARun()
+    {
+        var c = CommandLine.Parse(new[] { "--ad-interval", "12.5", "house.vb" });
+        Assert.Null(c.Error);
+        Assert.Equal((12.5, "house.vb"), (c.AdInterval.Value, c.ModelPath));
+        Assert.Null(CommandLine.Parse(new string[0]).AdInterval);
+    }
 
     [Fact]
     public void AnUnusableDataFolderIsRefusedWithTheReason()

@@ -1,106 +1,120 @@
+using Brickora.Blocks;
+using Brickora.Palette;
 using Brickora.Platform;
-using Brickora.Scene;
 using Brickora.Setup;
+using Brickora.Shell;
+using static Brickora.Tests.Files.FileKit;
 
 namespace Brickora.Tests.Shell;
 
-/// <summary>Every open screen takes the keyboard; Escape closes the topmost one, else lets the selection go, and never edits the model.</summary>
+/// <summary>Enter confirms every screen with an OK, Escape cancels it, and Cancel goes back where the screen came from.</summary>
 public class ScreenKeysTests
 {
-    private static readonly Vec3 Spot = new(0.5f, 0, 0.5f);
-
-    /// <summary>One block placed, then selected in point select mode; the history holds the placement.</summary>
-    private static EditorHost OneBlockSelected()
+    [Fact]
+    public void EveryScreenWithAnOkButtonIsConfirmedByEnter()
     {
-        var h = new EditorHost();
-        h.Step(8);
-        h.TapWorld(Spot);
-        h.Step(3);
-        h.KeyPress(Key.D3);
-        h.TapWorld(new Vec3(0.5f, 0.5f, 0.5f));
-        h.Step(2);
-        Assert.Single(h.Manager.m_SelectBlock);
-        return h;
+        using var h = new EditorHost();
+        foreach (var screen in h.Scene.Screens.All)
+        {
+            bool hasOk = screen.Panel.Find("Box/ButtonOK") != null;
+            Assert.True(!hasOk || screen.Confirm != null, $"Enter does nothing on \"{screen.Name}\", which has an OK button");
+        }
     }
 
-    private static void AssertModelUntouched(EditorHost h, int historyIndex)
+    [Fact]
+    public void EnterConfirmsTheBlockTypeEditor()
     {
-        h.Step(5);
-        Assert.Single(h.Blocks());
-        Assert.Equal(historyIndex, h.Scene.History.m_BlockHistoryIndex);
-        Assert.True(h.Scene.History.CanUndo);
-        Assert.False(h.Scene.History.CanRedo);
+        using var h = new EditorHost();
+        h.Step(8);
+        h.TapUi(h.Scene.Palette.Entries[3].Find("Edit")); // the 2 x 1 x 4 cube
+        h.Step(20);
+        h.TapUi(h.Scene.BlockEditor.m_GroupBlockId.GetChild(0)); // 1 x 1 round
+        h.KeyPress(Key.Enter);
+        h.Step(3);
+        Assert.False(h.Scene.BlockEditorPanel.activeSelf);
+        var stored = ButtonSelectBlock.ReadStored(h.Settings).editBlocks[3];
+        Assert.Equal((Vec3.One, Block.TYPE_CYLINDER), (stored.size, stored.type));
+    }
+
+    [Fact]
+    public void EnterConfirmsTheSortScreen()
+    {
+        using var h = new EditorHost();
+        h.Step(8);
+        h.TapUi(h.Scene.Palette.gameObject.Find("ButtonSort"));
+        h.Step(8);
+        h.TapUi(h.Scene.SortScreen.Rows()[0].Find("ButtonDelete"));
+        h.KeyPress(Key.Enter);
+        h.Step(3);
+        Assert.False(h.Scene.SortPanel.activeSelf);
+        Assert.Equal(4, ButtonSelectBlock.ReadStored(h.Settings).editBlocks.Count);
     }
 
     [Theory]
-    [InlineData(Key.D1, KeyModifiers.None)]
-    [InlineData(Key.D4, KeyModifiers.None)]
-    [InlineData(Key.Delete, KeyModifiers.None)]
-    [InlineData(Key.Z, KeyModifiers.Ctrl)]
-    [InlineData(Key.D, KeyModifiers.Ctrl)]
-    [InlineData(Key.R, KeyModifiers.None)]
-    [InlineData(Key.S, KeyModifiers.Ctrl)]
-    public void TheColourEditorTakesTheKeyboardAndOneEscapeClosesItLeavingTheBlock(Key key, KeyModifiers mods)
+    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Escape, false)]
+    public void TheSelectionsColourEditorTakesEnterAndEscape(Key key, bool recoloured)
     {
-        using var h = OneBlockSelected();
-        int index = h.Scene.History.m_BlockHistoryIndex;
+        using var h = new EditorHost();
+        h.TapWorld(new Vec3(0.5f, 0, 0.5f));
+        h.KeyPress(Key.D3);
+        h.KeyPress(Key.A, KeyModifiers.Ctrl);
         h.TapUi(h.Scene.SelectModeBar.gameObject.Find("Buttons/ButtonSelectColour"));
-        var editor = h.Scene.ColorEditor.gameObject;
-        Assert.True(editor.activeInHierarchy);
-
-        h.KeyPress(key, mods);
-        Assert.True(editor.activeInHierarchy);
-        Assert.Equal(SceneManager.MODE_POINT, h.Manager.GetMode());
-        Assert.False(h.Scene.FileSavePanel.activeSelf);
-
-        h.KeyPress(Key.Escape);
-        Assert.False(editor.activeInHierarchy);
-        Assert.False(h.Scene.MenuPanel.activeSelf);
-        Assert.Single(h.Manager.m_SelectBlock);
-        AssertModelUntouched(h, index);
-        h.KeyPress(Key.Escape);
-        Assert.False(h.Scene.MenuPanel.activeSelf);
-        AssertModelUntouched(h, index);
-    }
-
-    [Fact]
-    public void EscapeLetsTheSelectionGoAndThenDoesNothing()
-    {
-        using var h = OneBlockSelected();
-        int index = h.Scene.History.m_BlockHistoryIndex;
-        h.KeyPress(Key.Escape);
-        Assert.Empty(h.Manager.m_SelectBlock);
-        AssertModelUntouched(h, index);
-        for (int i = 0; i < 3; i++) h.KeyPress(Key.Escape);
-        Assert.False(h.Scene.MenuPanel.activeSelf);
-        AssertModelUntouched(h, index);
-    }
-
-    [Fact]
-    public void EscapeClosesOnlyTheTopmostScreen()
-    {
-        using var h = new EditorHost();
         h.Step(2);
-        h.Scene.MenuButton.OnClickButtonMenu();
-        h.Scene.Menu.OnClickButtonFileNew();
-        h.Step();
-        h.Scene.MenuPanel.SetActive(true); // the menu behind the dialog
-        h.KeyPress(Key.Escape);
-        Assert.False(h.Scene.FileNewDialog.gameObject.activeSelf);
-        Assert.True(h.Scene.MenuPanel.activeSelf);
-        h.KeyPress(Key.Escape);
-        Assert.False(h.Scene.MenuPanel.activeSelf);
+        var picker = h.Scene.ColorEditor.m_ColorPicker.GetComponent<ColorPicker>();
+        var green = new Rgba(0, 1, 0, 1);
+        picker.color = green;
+        h.KeyPress(key);
+        h.Step(2);
+        Assert.False(h.Scene.ColorEditor.m_RawImageEditBlockColor.activeSelf);
+        var colour = h.Blocks()[0].GetComponent<Block>().m_Color;
+        Assert.Equal(recoloured, Rgba.SqrDistance(colour, green) < 1e-4f);
+        Assert.Single(h.Blocks()); // neither key edits anything else
     }
 
     [Fact]
-    public void EveryScreenIsListedOnceAndHiddenAtStart()
+    public void CancelReturnsWhereTheScreenWasOpenedFrom()
     {
         using var h = new EditorHost();
-        var panels = h.Scene.Screens.All.Select(s => s.Panel).ToList();
-        Assert.Equal(panels.Count, panels.Distinct().Count());
-        Assert.All(panels, p => Assert.False(p.activeSelf));
-        Assert.Contains(h.Scene.ColorEditor.gameObject, panels);
-        Assert.Contains(h.Scene.MenuPanel, panels);
-        Assert.Contains(h.Scene.BlockEditorPanel, panels);
+        // From the editor by the shortcut: back to the editor, by Escape or by Cancel.
+        h.KeyPress(Key.O, KeyModifiers.Ctrl);
+        Assert.True(Shown(h.Scene.FileOpenPanel));
+        h.KeyPress(Key.Escape);
+        Assert.False(Shown(h.Scene.FileOpenPanel) || Shown(h.Scene.MenuPanel));
+        h.KeyPress(Key.S, KeyModifiers.Ctrl);
+        Click(h, h.Scene.FileSavePanel, "Box/ButtonCancel");
+        Assert.False(Shown(h.Scene.FileSavePanel) || Shown(h.Scene.MenuPanel));
+
+        // From the menu: back to the menu.
+        Click(h, h.Scene.MenuButton.GetComponent<Button>());
+        Click(h, h.Scene.MenuEntries, "ButtonMenuFileOpen");
+        h.KeyPress(Key.Escape);
+        Assert.True(Shown(h.Scene.MenuPanel));
+        h.KeyPress(Key.S, KeyModifiers.Ctrl); // the menu's own shortcut
+        Assert.True(Shown(h.Scene.FileSavePanel));
+        h.KeyPress(Key.Escape);
+        Assert.True(Shown(h.Scene.MenuPanel));
+        h.KeyPress(Key.Escape);
+        Assert.False(Shown(h.Scene.MenuPanel));
+    }
+
+    [Fact]
+    public void EscapeInTheNameFieldCancelsTheSaveScreenAtOnce()
+    {
+        using var h = new EditorHost();
+        h.KeyPress(Key.S, KeyModifiers.Ctrl);
+        h.Step();
+        Assert.True(h.Scene.FileSave.m_InputField.isFocused);
+        h.Push(InputEventKind.Text, text: "half typed");
+        h.KeyPress(Key.Escape);
+        Assert.False(Shown(h.Scene.FileSavePanel));
+        Assert.Empty(Directory.GetFiles(h.DataDir, "*.vb"));
+        // Enter in the field saves once (the field submits; the screen does not save a second time).
+        h.KeyPress(Key.S, KeyModifiers.Ctrl);
+        h.Step();
+        h.Scene.FileSave.m_InputField.text = "kept";
+        h.KeyPress(Key.Enter);
+        Assert.Equal(new[] { "kept.vb" }, Directory.GetFiles(h.DataDir, "*.vb").Select(Path.GetFileName));
+        Assert.Equal(1, h.Settings.GetInt("SaveCount", 0));
     }
 }
