@@ -35,6 +35,7 @@ public static class Program
         if (args.Length >= 4 && args[0] == "shots-gallery-users") return GalleryTwoUsers.Run(args[1], args[2], args[3]);
         if (args.Length >= 1 && args[0] == "shots-gallery") return GalleryShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-export") { ExportShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
+        if (args.Length >= 1 && args[0] == "shots-ads") return AdShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "ldraw") return LDrawShots.Run(args.Length > 1 ? args[1] : "ldraw");
         if (args.Length >= 1 && args[0] == "gallery-service") return GalleryServiceBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");

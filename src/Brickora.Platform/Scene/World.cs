@@ -27,13 +27,12 @@ public sealed class World
     /// <summary>Seconds since start, sampled at the start of every step.</summary>
     public double Time { get; private set; }
     /// <summary>
-    /// Seconds the last frame moves animations on: its real duration, but at most <see cref="MaxDeltaTime"/>, so the
-    /// first frame after the editor rested does not jump.
+    /// Duration of the last frame in seconds, including any rest before it: after the editor rested, the first frame
+    /// is long (a countdown over frames stays in real time; something pressed in that frame was pressed at its end).
     /// </summary>
     public float DeltaTime { get; private set; }
-    /// <summary>Real duration of the last frame in seconds (including any rest before it).</summary>
+    /// <summary>The same, in double precision.</summary>
     public double FrameDuration { get; private set; }
-    public const float MaxDeltaTime = 0.1f;
 
     /// <summary>Frames drawn so far; a frame in which nothing on screen changed is not drawn.</summary>
     public int FramesDrawn { get; private set; }
@@ -366,7 +365,7 @@ public sealed class World
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = Clock.Now;
         FrameDuration = Math.Max(0, now - _lastTime);
-        DeltaTime = (float)Math.Min(FrameDuration, MaxDeltaTime);
+        DeltaTime = (float)FrameDuration;
         _lastTime = now;
         Time += FrameDuration;
         FrameCount++;

@@ -108,6 +108,9 @@ public sealed class GalleryEndpoint : IAsyncDisposable
 
     public bool IsEmbedded => _fixed == null;
 
+    /// <summary>Whether requests can go out without starting a service first: a gallery elsewhere, or the one in the app once it runs.</summary>
+    public bool IsStarted => !IsEmbedded || _running is { IsCompletedSuccessfully: true };
+
     /// <summary>What a stored sign-in belongs to: the address, or the embedded service.</summary>
     public string Id => _fixed?.ToString() ?? EMBEDDED_ID;
 

@@ -79,6 +79,7 @@ public abstract class GalleryScreen : Component, IWired
             return;
         }
         m_TimeDispProcessing -= World.DeltaTime;
+        if (m_TimeDispProcessing > 0) World.WakeAt(World.Time + m_TimeDispProcessing); // a resting editor still takes it down on time
         showProcessing();
     }
 

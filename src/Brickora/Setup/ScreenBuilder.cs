@@ -54,7 +54,7 @@ internal static class ScreenBuilder
         return layout.rectTransform;
     }
 
-    public static void Build(World w, EditorScene s, Func<Gallery.GalleryClient> connectGallery)
+    public static void Build(World w, EditorScene s, Func<Gallery.GalleryClient> connectGallery, Func<World, IAdService> ads)
     {
         var canvas = UiFactory.Canvas(w, "Canvas");
         s.Canvas = canvas;
@@ -86,6 +86,7 @@ internal static class ScreenBuilder
         ExportScreenBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
         GalleryScreensBuilder.Build(w, s, root, connectGallery);
+        AdScreensBuilder.Build(w, s, root, ads);
 
         var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
         preview.Wire(m, s.TemplateTmpBlock, s.CameraAngle, s.Screens);
