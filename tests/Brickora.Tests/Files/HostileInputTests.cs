@@ -102,6 +102,18 @@ public class HostileInputTests
         Assert.Empty(Directory.GetFiles(h.DataDir, "*.vb"));
         Assert.All(h.Log.Errors, e => Assert.StartsWith("XML Save Error :", e));
         Assert.Contains(reason, h.Log.Errors[0]);
+
+        // Through the save screen, the notice says why.
+        h.Scene.Menu.OnClickButtonFileSave();
+        h.Step();
+        h.Scene.FileSave.m_InputField.text = "big";
+        h.Step();
+        h.Scene.FileSave.OnClickButtonOK();
+        h.Step();
+        Assert.True(Shown(h.Scene.FailedWriteNotice));
+        Assert.StartsWith("This model cannot be saved: ", h.Scene.FailedWriteNotice.GetInformation());
+        Assert.Contains(reason, h.Scene.FailedWriteNotice.GetInformation());
+        Assert.Empty(Directory.GetFiles(h.DataDir, "*.vb"));
     }
 
     // ---------------------------------------------------------------- 2: deep nesting
