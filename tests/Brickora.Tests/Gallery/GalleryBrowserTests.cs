@@ -308,6 +308,8 @@ public sealed class GalleryBrowserTests
         Assert.False(Shown(h.Scene.GalleryOpen.gameObject));
         Assert.Equal(SceneManager.MODE_GALLERY, h.Manager.GetMode());
         Assert.False(Shown(h.Scene.ModeBar.gameObject));
+        Assert.False(Shown(h.Scene.MenuButton.gameObject));
+        Assert.False(Shown(h.Scene.Palette.gameObject));
         Assert.Equal("Successful.", h.Scene.ToastLabel.text);
         h.TapWorld(new System.Numerics.Vector3(3.5f, 0, 3.5f)); // taps do nothing in gallery mode
         Assert.Single(h.Blocks());
@@ -318,6 +320,13 @@ public sealed class GalleryBrowserTests
         Assert.Empty(h.Blocks());
         Assert.Equal(SceneManager.MODE_ADD, h.Manager.GetMode());
         Assert.True(Shown(h.Scene.ModeBar.gameObject));
+        Assert.True(Shown(h.Scene.MenuButton.gameObject));
+        h.Scene.GalleryOpen.OnClickButtonCancel();
+        h.Scene.MenuPanel.SetActive(false);
+        h.Step(2);
+        Assert.True(Shown(h.Scene.Palette.gameObject));
+        h.Scene.Menu.OnClickButtonGallery();
+        h.Step();
         Assert.False(h.Scene.GalleryControl.IsOpen);
         Assert.True(Shown(h.Scene.GalleryOpen.gameObject));
     }
