@@ -85,6 +85,8 @@ internal static class AdScreensBuilder
         ad.Wire(s.Manager, s.Ads);
         ad.m_UnitName = AdPlacements.UNIT_INTERSTITIAL;
         ad.m_Background = backdrop.gameObject;
+        // While the interstitial covers the editor it has the keyboard; Escape closes it as its button does.
+        s.Screens.Add(backdrop.gameObject, ad.OnClickButtonAd);
         s.Manager.m_AdController = spot.gameObject;
         s.Interstitial = ad;
     }
