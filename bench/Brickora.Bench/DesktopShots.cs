@@ -20,6 +20,11 @@ public static class DesktopShots
             Busy(s, 60);
             s.Step(30);
             s.Save(Path.Combine(outDir, $"bar-{w}x{h}.png"));
+            if (w != 800) continue;
+            // Resting on a button shows its tooltip.
+            s.World.Input.Push(new InputEvent { Kind = InputEventKind.PointerMove, Position = s.Scene.UndoButton.rectTransform.screenRect.center });
+            s.Step(40);
+            s.Save(Path.Combine(outDir, "bar-tooltip.png"));
         }
         using (var s = Screenshots.Open())
         {

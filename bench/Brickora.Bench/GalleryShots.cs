@@ -25,7 +25,14 @@ public static class GalleryShots
         sc.GalleryAccount.m_InputField_Password.text = "Secret-pass1";
         s.Step(3);
         s.Save(Path.Combine(outDir, "gallery-02-account.png"));
-        sc.GalleryAccount.OnClickButtonCancel();
+        sc.GalleryAccount.m_InputField_ConfirmPassword.text = "Secret-pass1";
+        sc.GalleryAccount.OnClickButtonCreate();
+        s.Step(2);
+        s.Save(Path.Combine(outDir, "gallery-02b-processing.png"));
+        s.StepUntil(() => !sc.GalleryAccount.isProcessing());
+        s.Step(2);
+        s.Save(Path.Combine(outDir, "gallery-02c-mail-toast.png"));
+        sc.GalleryLogin.Logout();
         sc.GalleryLogin.m_Toggle_Anonymous.isOn = true;
         s.Step(2);
         s.Save(Path.Combine(outDir, "gallery-03-login-anonymous.png"));

@@ -56,6 +56,7 @@ public static class Program
             var settings = new Settings(Path.Combine(dataDir, Settings.FileName), log);
             var world = new World(backend, new SystemClock(), settings, log, dataDir);
             var scene = EditorScene.Build(world);
+            if (cl.AdInterval is { } interval) scene.Manager.m_AdInterval = interval;
             if (cl.ModelPath != null) scene.OpenModelAtStart(cl.ModelPath);
             backend.Run(world);
             scene.Cloud?.Shutdown();

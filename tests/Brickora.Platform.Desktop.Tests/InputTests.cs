@@ -76,6 +76,30 @@ public sealed unsafe class InputTests
     }
 
     [Fact]
+    public void TheMouseBackButtonIsTheBackKeyAndNotAPress()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = Settled(backend);
+            var back = Button(true, 100, 40);
+            back.button.button = 4;
+            Push(back);
+            backend.PumpEvents(world);
+            world.Step();
+            Assert.True(world.Input.backKeyDown);
+            Assert.False(world.Input.pointerDown);
+            back.button.type = SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+            back.button.down = false;
+            Push(back);
+            backend.PumpEvents(world);
+            world.Step();
+            Assert.False(world.Input.backKeyDown);
+            Assert.False(world.Input.pointerUp);
+        });
+    }
+
+    [Fact]
     public void Run_StopsAfterTheFrameThatSawTheCloseRequest()
     {
         if (Skipped()) return;

@@ -4,6 +4,8 @@ namespace Brickora.Platform;
 public sealed class MeshFilter : Component
 {
     public Mesh? mesh;
+
+    protected internal override bool RefersIntoItsTree => false;
 }
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
@@ -36,6 +38,9 @@ public sealed class MeshRenderer : Component
         if (_own != null && sharedMaterial == _own) sharedMaterial = null;
         _own = null; _ownSource = null;
     }
+
+    protected internal override bool RefersIntoItsTree => false;
+    internal override bool Draws => true;
 
     protected internal override void onCloned(Component source)
     {

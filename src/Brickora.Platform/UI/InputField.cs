@@ -192,9 +192,10 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         if (!extend) _anchor = _caret;
     }
 
+    /// <summary>Puts the selection on the clipboard; a password never goes there.</summary>
     private void Copy()
     {
-        if (hasSelection) World.Backend.SetClipboardText(selectedText);
+        if (hasSelection && contentType != InputContentType.Password) World.Backend.SetClipboardText(selectedText);
     }
 
     private bool DeleteSelection()
@@ -329,8 +330,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
             selectionHighlight.enabled = show;
             if (show)
             {
-                float x0 = textComponent.MeasureWidth(_text.Substring(0, selectionStart)) - _scroll;
-                float x1 = textComponent.MeasureWidth(_text.Substring(0, selectionEnd)) - _scroll;
+                float x0 = textComponent.MeasureWidth(shown.Substring(0, selectionStart)) - _scroll;
+                float x1 = textComponent.MeasureWidth(shown.Substring(0, selectionEnd)) - _scroll;
                 var hr = selectionHighlight.rectTransform;
                 hr.anchorMin = new Vec2(0, hr.anchorMin.Y);
                 hr.anchorMax = new Vec2(0, hr.anchorMax.Y);

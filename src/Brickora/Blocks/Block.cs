@@ -42,6 +42,9 @@ public sealed class Block : Component
     /// <summary>The renderer of the studs.</summary>
     public GridMeshRenderer Studs => _studs ??= GetComponent<GridMeshRenderer>() ?? gameObject.AddComponent<GridMeshRenderer>();
 
+    /// <summary>Meshes and materials are shared; the children and the stud renderer are looked up again.</summary>
+    protected override bool RefersIntoItsTree => false;
+
     protected override void onCloned(Component source) { _shape = _cylinder = _mesh = null; _studs = null; m_CombineMesh = null; }
 
     /// <summary>Releases the block's own material. The meshes are shared with the other blocks.</summary>

@@ -281,6 +281,8 @@ public sealed class GalleryBrowser : Component, IWired
         string uid = viewer();
         var auth = _cloud.GetAuth();
         if (auth == null || entry == null) return;
+        // The members as the last run of the handler left them; the record takes them over once the write went through.
+        Dictionary<string, string> taken = null;
         auth.RunTransaction(key, value =>
         {
             if (value is not JsonObject node) return null;
@@ -291,12 +293,13 @@ public sealed class GalleryBrowser : Component, IWired
             }
             if (like) { if (!likes.ContainsKey(uid)) likes[uid] = ""; }
             else likes.Remove(uid);
-            entry.likeUsers = likes.ToDictionary(kv => kv.Key, kv => kv.Value is JsonValue v && v.TryGetValue<string>(out var s) ? s : "");
+            taken = likes.ToDictionary(kv => kv.Key, kv => kv.Value is JsonValue v && v.TryGetValue<string>(out var s) ? s : "");
             node["likeNum"] = likes.Count;
             return node;
         }, "RunTransaction(push:" + key + ")", t =>
         {
             if (!t.IsSucceeded) return;
+            if (taken != null) entry.likeUsers = taken;
             m_DictGalleryBrowses[entry.key] = entry;
             updatePanel();
         });

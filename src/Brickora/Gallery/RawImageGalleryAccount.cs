@@ -50,11 +50,11 @@ public sealed class RawImageGalleryAccount : GalleryScreen
                         World.Settings.SetString(RawImageGalleryLogin.ACCOUNT_EMAIL_KEY, email);
                         callbackClickButtonFile(0, v.Result);
                     }
-                    else callbackClickButtonFile(-1);
+                    else { failed(v); callbackClickButtonFile(-1); }
                     done(v);
                 }));
             }
-            else callbackClickButtonFile(-1);
+            else { failed(t); callbackClickButtonFile(-1); }
             done(t);
         }));
     }

@@ -40,6 +40,7 @@ public sealed class RawImageGalleryPassword : GalleryScreen
         if (auth == null) { callbackClickButtonFile(-1); return; }
         track(auth.SendPasswordResetEmail(email, t =>
         {
+            failed(t);
             callbackClickButtonFile(t.IsSucceeded ? 0 : -1, t.Result);
             done(t);
         }));

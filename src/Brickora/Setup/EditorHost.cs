@@ -30,11 +30,14 @@ public sealed class EditorHost : IDisposable
     /// <param name="dataDir">Data folder; a fresh temporary folder when null.</param>
     /// <param name="seed">Writes stored settings before the scene is built.</param>
     /// <param name="gallery">Makes the gallery client (a test's own); by default the one the settings name.</param>
-    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720, Func<World, Gallery.GalleryClient> gallery = null)
-        : this(new NullBackend(width, height), dataDir, seed, gallery: gallery) { }
+    /// <param name="ads">Makes the advertising service (a test's own); by default the house-ad service.</param>
+    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720, Func<World, Gallery.GalleryClient> gallery = null,
+        Func<World, IAdService> ads = null)
+        : this(new NullBackend(width, height), dataDir, seed, gallery: gallery, ads: ads) { }
 
     /// <summary>The scene on the given backend; <paramref name="ownsBackend"/>: disposed with the host when it is disposable.</summary>
-    public EditorHost(IBackend backend, string dataDir = null, Action<Settings> seed = null, bool ownsBackend = true, Func<World, Gallery.GalleryClient> gallery = null)
+    public EditorHost(IBackend backend, string dataDir = null, Action<Settings> seed = null, bool ownsBackend = true, Func<World, Gallery.GalleryClient> gallery = null,
+        Func<World, IAdService> ads = null)
     {
         _ownsDir = dataDir == null;
         _ownsBackend = ownsBackend;
@@ -44,7 +47,7 @@ public sealed class EditorHost : IDisposable
         var settings = new Settings(Path.Combine(DataDir, Settings.FileName), Log);
         seed?.Invoke(settings);
         World = new World(backend, Clock, settings, Log, DataDir);
-        Scene = EditorScene.Build(World, gallery == null ? null : () => gallery(World));
+        Scene = EditorScene.Build(World, gallery == null ? null : () => gallery(World), ads);
         Step();
     }
 

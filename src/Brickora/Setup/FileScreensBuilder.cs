@@ -233,16 +233,8 @@ internal static class FileScreensBuilder
     /// <summary>One file button: thumbnail on top, the model name below, and a delete control in its corner when asked.</summary>
     private static SceneObject FileTile(SceneObject grid, FileBrowser browser, int index, Action<SceneObject> onDelete)
     {
-        var rt = UiFactory.Element(grid, "File" + index.ToString("00"));
-        var tile = rt.gameObject;
-        var bg = tile.AddComponent<Panel>();
-        bg.color = TileColor;
-        bg.cornerRadius = 8;
-        var button = tile.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.colors = UiFactory.Style.controlColors;
-        button.onClick.AddListener(() => browser.OnClickButtonFile(tile));
-        tile.AddComponent<RectMask>();
+        SceneObject tile = null;
+        tile = ScreenBuilder.Tile(grid, "File" + index.ToString("00"), TileColor, () => browser.OnClickButtonFile(tile));
 
         var image = UiFactory.Image(tile, null, FileBrowser.IMAGE_CHILD);
         image.rectTransform.Place(UiAnchor.Top, new Vec2(0, -6), new Vec2(Thumbnail, Thumbnail));
@@ -349,10 +341,16 @@ internal static class FileScreensBuilder
         urlInvalid.color = WarningColor;
         urlInvalid.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -266), new Vec2(492, 24));
         urlInvalid.gameObject.SetActive(false);
+        var urlPlain = UiFactory.Label(box, "Without https, passwords and sign-ins cross the network unencrypted.", 15, TextAlign.Left, "UnencryptedGalleryUrl");
+        urlPlain.color = WarningColor;
+        urlPlain.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -266), new Vec2(492, 24));
+        urlPlain.gameObject.SetActive(false);
 
         var setting = panel.AddComponent<RawImageSetting>();
         setting.m_InputField_GalleryUrl = url;
         setting.m_InvalidGalleryUrl = urlInvalid.gameObject;
+        setting.m_UnencryptedGalleryUrl = urlPlain.gameObject;
+        url.onValueChanged.AddListener(_ => setting.OnValueChangedGalleryUrl());
         setting.m_Manager = s.Manager.gameObject;
         setting.m_RawImageMenu = s.MenuPanel;
         setting.m_RawImageSetting = panel;

@@ -122,4 +122,36 @@ public class HistoryTests
         h.Wait(0.2f, 0.05f);
         Assert.False(h.Manager.m_RawImageProcessing.activeSelf);
     }
+
+    [Fact]
+    public void EachEditRaisesOneChangeAndTheCleanPointMovesWhenTheLimitTrimsTheList()
+    {
+        using var h = new EditorHost();
+        var hist = h.Scene.History;
+        int changes = 0;
+        hist.Changed += () => changes++;
+        for (int i = 0; i < 10; i++) h.TapWorld(new Vec3(0.5f + i, 0, 0.5f));
+        Assert.Equal(10, changes);
+        Assert.True(h.Manager.SaveBlockFile("kept"));
+        Assert.False(h.Manager.HasUnsavedChanges);
+        int saved = hist.m_BlockHistoryIndex;
+
+        // Forty-five more steps: the list keeps 51 snapshots, so the five oldest go and the saved one moves down.
+        for (int i = 0; i < 45; i++) h.TapWorld(new Vec3(0.5f + i % 9, 1 + i / 9, 2.5f));
+        Assert.Equal(BlockHistory.historyMax, hist.m_BlockHistoryIndex);
+        Assert.True(h.Manager.HasUnsavedChanges);
+        for (int i = 0; i < 45; i++) { h.Manager.OnClickButtonHistory(-1); h.Step(2); }
+        Assert.Equal(saved - 5, hist.m_BlockHistoryIndex);
+        Assert.False(h.Manager.HasUnsavedChanges);
+        Assert.Equal(10, h.Blocks().Count);
+
+        // Undoing past it is unsaved again; and once the saved snapshot itself is trimmed away, nothing is clean.
+        h.Manager.OnClickButtonHistory(-1);
+        h.Step(2);
+        Assert.True(h.Manager.HasUnsavedChanges);
+        h.Manager.OnClickButtonHistory(1);
+        h.Step(2);
+        for (int i = 0; i < 60; i++) h.TapWorld(new Vec3(-0.5f - i % 9, 0, -2.5f - i / 9));
+        for (int i = 0; i < BlockHistory.historyMax; i++) { h.Manager.OnClickButtonHistory(-1); h.Step(2); Assert.True(h.Manager.HasUnsavedChanges); }
+    }
 }

@@ -81,7 +81,20 @@ public class FpsAndCommandLineTests
     [InlineData("render", "m.vb")]
     [InlineData("render", "m.vb", "-o", "x.png", "--size", "zero")]
     [InlineData("a.vb", "b.vb")]
+    [InlineData("--ad-interval")]
+    [InlineData("--ad-interval", "0")]
+    [InlineData("--ad-interval", "301")]
+    [InlineData("--ad-interval", "soon")]
     public void BadCommandLinesSayWhatIsWrong(params string[] args) => Assert.NotNull(CommandLine.Parse(args).Error);
+
+    [Fact]
+    public void TheAdIntervalCanBeShortenedForARun()
+    {
+        var c = CommandLine.Parse(new[] { "--ad-interval", "12.5", "house.vb" });
+        Assert.Null(c.Error);
+        Assert.Equal((12.5, "house.vb"), (c.AdInterval.Value, c.ModelPath));
+        Assert.Null(CommandLine.Parse(new string[0]).AdInterval);
+    }
 
     [Fact]
     public void AnUnusableDataFolderIsRefusedWithTheReason()
