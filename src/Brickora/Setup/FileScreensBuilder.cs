@@ -38,8 +38,7 @@ internal static class FileScreensBuilder
         s.NotSupportedNotice = Dialog(root, "FileNotSupported", RawImageFileOpen.NOT_SUPPORTED_TEXT, "OK", null);
         s.FailedDeleteNotice = Dialog(root, "FileFailedDelete",
             "The model could not be deleted. It may be in use or write-protected.", "OK", null);
-        s.FailedWriteNotice = Dialog(root, "FileFailedWrite",
-            "The model could not be saved. Check that the data folder can be written to and has free space.", "OK", null);
+        s.FailedWriteNotice = Dialog(root, "FileFailedWrite", RawImageFileSave.FAILED_WRITE_TEXT, "OK", null);
 
         s.QuitDialog = Dialog(root, "QuitUnsaved", "", "Quit", "Cancel");
         s.OpenUnsavedDialog = Dialog(root, "OpenUnsaved", "", "Open", "Cancel");
