@@ -81,8 +81,8 @@ public class HouseAdTests
         return (service, h);
     }
 
-    /// <summary>Loads an interstitial; the card it shows, or the reason it failed.</summary>
-    private static (HouseAdCard card, string failure) Load(EditorHost h, IAdService service, string unit = "brickora-house/test")
+    /// <summary>Loads an interstitial and shows it (closed again unless <paramref name="keepShown"/>); the card, or the reason it failed.</summary>
+    internal static (HouseAdCard card, string failure) Load(EditorHost h, IAdService service, string unit = "brickora-house/test", bool keepShown = false)
     {
         var ad = service.CreateInterstitial(unit);
         string failure = null;
@@ -94,8 +94,9 @@ public class HouseAdTests
         if (failure != null) return (null, failure);
         Assert.True(ad.IsLoaded());
         ad.Show();
+        Assert.True(h.Scene.AdView.InterstitialShown);
         var card = h.Scene.AdView.InterstitialCard;
-        h.Scene.AdView.CloseInterstitial();
+        if (!keepShown) h.Scene.AdView.CloseInterstitial();
         return (card, null);
     }
 
@@ -171,17 +172,9 @@ public sealed class FeaturedModelTests : IClassFixture<GalleryService>
             var cards = new List<HouseAdCard>();
             for (int i = 0; i < 3; i++)
             {
-                var ad = service.CreateInterstitial("brickora-house/test");
-                bool loaded = false;
-                string failure = null;
-                ad.OnAdLoaded += (_, _) => loaded = true;
-                ad.OnAdFailedToLoad += (_, e) => failure = e.Message;
-                ad.LoadAd(AdRequest.Default());
-                Assert.True(h.StepUntil(() => loaded || failure != null, 20));
+                var (card, failure) = HouseAdTests.Load(h, service, keepShown: true);
                 Assert.Null(failure);
-                ad.Show();
-                Assert.True(h.Scene.AdView.InterstitialShown);
-                cards.Add(h.Scene.AdView.InterstitialCard);
+                cards.Add(card);
                 var shown = h.Scene.AdView.m_Interstitial.Find("Card");
                 Assert.True(shown.Find("Picture").activeSelf);
                 Assert.Equal((8, 8), (shown.Find("Picture").GetComponent<ImageView>().texture.Width, shown.Find("Picture").GetComponent<ImageView>().texture.Height));
