@@ -116,6 +116,14 @@ public abstract class GalleryScreen : Component, IWired
         m_Shared.ErrorInformation.gameObject.SetActive(true);
     }
 
+    /// <summary>A mail went out: back to the login screen with the toast that says so.</summary>
+    protected void backToLoginAfterMail(SceneObject login, string outboxMail)
+    {
+        m_Panel.SetActive(false);
+        login.SetActive(true);
+        toastMailSent(outboxMail);
+    }
+
     /// <summary>"Successful.", and where the mail is when the service in the app wrote it to its outbox.</summary>
     protected void toastMailSent(string mail)
     {

@@ -65,11 +65,7 @@ public sealed class RawImageGalleryAccount : GalleryScreen
     {
         switch (result)
         {
-            case 0:
-                m_Panel.SetActive(false);
-                m_RawImageGalleryLogin.SetActive(true);
-                toastMailSent(outboxMail);
-                break;
+            case 0: backToLoginAfterMail(m_RawImageGalleryLogin, outboxMail); break;
             case -1: showConnectFailed(); break;
             case -2: showError("Need to set 'Email' and 'Password' and 'Confirm Password'."); break;
             case -3: showError("'Password' and 'Confirm Password' do not match."); break;

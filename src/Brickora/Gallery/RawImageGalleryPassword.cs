@@ -52,11 +52,7 @@ public sealed class RawImageGalleryPassword : GalleryScreen
     {
         switch (result)
         {
-            case 0:
-                m_Panel.SetActive(false);
-                m_RawImageGalleryLogin.SetActive(true);
-                toastMailSent(outboxMail);
-                break;
+            case 0: backToLoginAfterMail(m_RawImageGalleryLogin, outboxMail); break;
             case -1: showConnectFailed(); break;
             case -2: showError("Need to set 'Email'."); break;
         }

@@ -331,6 +331,36 @@ public sealed class GalleryBrowserTests
         Assert.True(Shown(h.Scene.GalleryOpen.gameObject));
     }
 
+    /// <summary>Answers the list query with a server error.</summary>
+    private sealed class BrokenList : DelegatingHandler
+    {
+        public BrokenList() : base(new SocketsHttpHandler()) { }
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            request.Method == HttpMethod.Get && request.RequestUri.AbsolutePath.EndsWith("/db/GalleryDatas")
+                ? Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.InternalServerError))
+                : base.SendAsync(request, ct);
+    }
+
+    [Fact]
+    public void AFailedPullKeepsTheIndicatorUpUntilCancelAndSaysWhy()
+    {
+        using var service = NewService();
+        using var h = Host(service, gallery: w => new GalleryClient(GalleryEndpoint.At(service.Address), w.Dispatcher, w.Log, w.DataFolder, new BrokenList()));
+        h.OpenGallery();
+        h.SignIn("", "", anonymous: true);
+        h.Until(() => h.Log.Infos.Contains("GetValueAsync(pull) Completed: False"));
+        h.Step();
+        Assert.True(Shown(h.Scene.GalleryNotices.ConnectFailed.gameObject));
+        Assert.False(Shown(Browser(h).m_ButtonFile));
+        h.Scene.GalleryNotices.ConnectFailed.OnClickButtoOK();
+        h.Wait(3);
+        Assert.True(Browser(h).IsProcessing());
+        Assert.True(Shown(h.Scene.GalleryNotices.Processing.gameObject));
+        h.KeyPress(Key.Escape); // the indicator's Cancel leaves the gallery
+        Assert.False(Shown(h.Scene.GalleryOpen.gameObject));
+        Assert.True(Shown(h.Scene.MenuPanel));
+    }
+
     [Fact]
     public void ALikeTheServiceRefusesBecauseTheEntryChangedRunsAgainOnTheNewerValue()
     {

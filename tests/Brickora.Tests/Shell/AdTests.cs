@@ -160,6 +160,7 @@ public class AdTests
         h.Manager.ActiveAd();
         Assert.Equal(requested, spot.activeSelf);
         Assert.Equal(requested ? 1 : 0, ads.Interstitials.Count);
+        Assert.Empty(ads.Banners);
         if (requested)
         {
             Assert.Equal("brickora-house/interstitial", ads.Interstitials[0].UnitId);
