@@ -82,6 +82,18 @@ public static class GalleryShots
         s.StepUntil(() => sc.GalleryControl.IsOpen, 10);
         s.Step(10);
         s.Save(Path.Combine(outDir, "gallery-08-gallery-mode.png"));
+
+        // With the gallery running and a model liked, the house ads feature it (every other card).
+        sc.GalleryControl.OnClickButtonBack();
+        s.Step(5);
+        for (int i = 0; i < 8 && sc.Screens.CancelTopmost(); i++) s.Step();
+        s.Step(2);
+        for (int i = 0; i < 2 && sc.AdView.InterstitialCard?.Picture == null; i++)
+        {
+            sc.AdView.CloseInterstitial();
+            AdShots.Interstitial(s, Path.Combine(outDir, "gallery-09-featured-ad.png"));
+        }
+        sc.AdView.CloseInterstitial();
         return 0;
     }
 }

@@ -80,7 +80,7 @@ public static class VisibleState
         if (m == null) return;
         h.Add(m.color); h.AddRef(m.mainTexture); h.Add(m.mainTexture?.Version ?? 0);
         h.Add(m.mainTextureScale.X); h.Add(m.mainTextureScale.Y);
-        h.Add(m.transparent); h.Add(m.lit); h.Add(m.overlay); h.Add(m.shininess);
+        h.Add(m.transparent); h.Add(m.lit); h.Add(m.overlay); h.Add(m.highlight); h.Add(m.shininess);
     }
 
     private static void AddCommand(ref Fingerprint h, in UiDrawCommand c)

@@ -142,9 +142,9 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
     internal bool HandleKeyboard(Input input)
     {
         bool changed = false, touched = false;
-        if (input.textInput.Length > 0) changed |= InsertTyped(input.textInput);
-        foreach (var (key, mods) in input.keyPresses)
+        foreach (var (key, mods, typedText) in input.typed)
         {
+            if (typedText != null) { changed |= InsertTyped(typedText); continue; }
             touched = true;
             bool ctrl = (mods & KeyModifiers.Ctrl) != 0, shift = (mods & KeyModifiers.Shift) != 0;
             switch (key)

@@ -129,13 +129,14 @@ internal sealed class HouseInterstitial : IInterstitialAd
         _card = null;
         _service.LoadCardAsync(_unitId, load.Token).ContinueWith(t =>
         {
+            var error = t.Exception; // observed in every case, also when the load was stopped
             if (load.IsCancellationRequested) return;
             if (t.IsCompletedSuccessfully)
             {
                 _card = t.Result;
                 OnAdLoaded?.Invoke(this, EventArgs.Empty);
             }
-            else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(t.Exception?.GetBaseException().Message ?? "The load was stopped."));
+            else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error?.GetBaseException().Message ?? "The load was stopped."));
         }, TaskScheduler.Default);
     }
 

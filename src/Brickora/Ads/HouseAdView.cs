@@ -41,6 +41,7 @@ public sealed class HouseAdView : Component, IWired
         Fill(banner, card, () => _act(card.Action));
         banner.SetActive(true);
         _banners.Add(banner);
+        m_Interstitial.SetAsLastSibling(); // a full-screen ad covers the banners
         return banner;
     }
 
@@ -62,6 +63,7 @@ public sealed class HouseAdView : Component, IWired
             CloseInterstitial();
             _act(card.Action);
         });
+        m_Interstitial.SetAsLastSibling();
         m_Interstitial.SetActive(true);
     }
 

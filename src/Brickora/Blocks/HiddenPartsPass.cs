@@ -68,19 +68,19 @@ public sealed class HiddenPartsPass : Component
     /// <summary>Works out the block's hidden faces and studs from the opaque cubes around it.</summary>
     public void Recompute(Block b)
     {
-        if (b.m_Temp || b.gameObject == null || b.gameObject.IsDestroyed) return;
+        if (b.IsTemp || b.gameObject == null || b.gameObject.IsDestroyed) return;
         if (!Standing(b)) { b.SetHiddenParts(0, null, false); return; }
         var center = b.transform.position;
-        var half = b.m_Size / 2;
+        var half = b.Size / 2;
         _found.Clear();
         World.Physics.OverlapBounds(center, half + new Vec3(Touch), _blockMask, _found);
         _covers.Clear();
         foreach (var c in _found)
         {
             var nb = BlockOf(c);
-            if (nb == null || nb == b || !Standing(nb) || !HiddenFaces.Covers(nb.m_Type, nb.m_Color, nb.m_Temp)) continue;
+            if (nb == null || nb == b || !Standing(nb) || !HiddenFaces.Covers(nb.ShapeNumber, nb.Color, nb.IsTemp)) continue;
             var p = nb.transform.position;
-            _covers.Add(new Bounds(p - nb.m_Size / 2, p + nb.m_Size / 2));
+            _covers.Add(new Bounds(p - nb.Size / 2, p + nb.Size / 2));
         }
         Apply(b, center, CollectionsMarshal.AsSpan(_covers));
     }
@@ -90,14 +90,14 @@ public sealed class HiddenPartsPass : Component
     {
         var blocks = new List<Block>();
         foreach (var o in World.FindWithTag(Ground.TAG_BLOCK))
-            if (o.GetComponent<Block>() is Block b && !b.m_Temp && !o.DestroyPending) blocks.Add(b);
+            if (o.GetComponent<Block>() is Block b && !b.IsTemp && !o.DestroyPending) blocks.Add(b);
         var index = new CoverIndex(blocks.Count);
         var standing = new bool[blocks.Count];
         for (int i = 0; i < blocks.Count; i++)
         {
             var b = blocks[i];
             standing[i] = Standing(b);
-            index.Add(b.transform.position, b.m_Size, standing[i] && HiddenFaces.Covers(b.m_Type, b.m_Color, b.m_Temp));
+            index.Add(b.transform.position, b.Size, standing[i] && HiddenFaces.Covers(b.ShapeNumber, b.Color, b.IsTemp));
         }
         for (int i = 0; i < blocks.Count; i++)
         {
@@ -105,16 +105,16 @@ public sealed class HiddenPartsPass : Component
             if (!standing[i]) { b.SetHiddenParts(0, null, false); continue; }
             var center = b.transform.position;
             _covers.Clear();
-            index.Neighbours(center, b.m_Size, _covers);
+            index.Neighbours(center, b.Size, _covers);
             Apply(b, center, CollectionsMarshal.AsSpan(_covers));
         }
     }
 
     private static void Apply(Block b, Vec3 center, ReadOnlySpan<Bounds> covers)
     {
-        var half = b.m_Size / 2;
+        var half = b.Size / 2;
         int faces = HiddenFaces.Faces(center - half, center + half, covers);
-        if (b.m_Type == Block.TYPE_CYLINDER) faces &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;
+        if (b.ShapeNumber == Block.TYPE_CYLINDER) faces &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;
         var grid = b.Studs;
         var bits = HiddenFaces.Studs(center - half, center + half, grid.columns, grid.rows, covers, out int hidden);
         bool all = grid.CellCount > 0 && hidden == grid.CellCount;

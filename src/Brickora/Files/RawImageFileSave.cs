@@ -11,6 +11,8 @@ namespace Brickora.Files;
 public sealed class RawImageFileSave : FileScreen
 {
     public const string SAVE_COUNT_KEY = "SaveCount";
+    /// <summary>The notice for a save that the folder refused.</summary>
+    public const string FAILED_WRITE_TEXT = "The model could not be saved. Check that the data folder can be written to and has free space.";
 
     public SceneObject m_RawImageMenu;
     public SceneObject m_RawImageFileSave;
@@ -77,6 +79,10 @@ public sealed class RawImageFileSave : FileScreen
         {
             // The notice takes the keyboard's Enter and Escape from here on.
             m_InputField.Blur();
+            // Say why: a model the editor could not open again, or the folder.
+            var notice = m_RawImageFileFailedWrite?.GetComponent<DialogWithOkAndCancel>();
+            string problem = Manager.Document.SaveProblem();
+            notice?.SetInformation(problem != null ? $"This model cannot be saved: {problem}." : FAILED_WRITE_TEXT);
             m_RawImageFileFailedWrite?.SetActive(true);
             return;
         }
@@ -85,7 +91,7 @@ public sealed class RawImageFileSave : FileScreen
         var settings = World.Settings;
         int count = settings.GetInt(SAVE_COUNT_KEY, 0) + 1;
         settings.SetInt(SAVE_COUNT_KEY, count);
-        if (count % 5 == 0) m_RawImageQuestionLike?.SetActive(true);
+        if (count % 5 == 0 && Manager.HasStoreAddress) m_RawImageQuestionLike?.SetActive(true);
     }
 
     /// <summary>

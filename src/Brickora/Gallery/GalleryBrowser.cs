@@ -96,6 +96,11 @@ public sealed class GalleryBrowser : Component, IWired
 
     public void SetCallbackClickButtonFile(CallbackClickButtonFile callback) => m_CallbackClickButtonFile = callback;
 
+    /// <summary>Told when the list could not be pulled (the pull stays pending, so the screen's indicator stays up).</summary>
+    public Action m_CallbackPullFailed;
+
+    public void SetCallbackPullFailed(Action callback) => m_CallbackPullFailed = callback;
+
     public void OnValueChangedToggleSortType(ToggleGroup group) => m_SortType = group.activeToggle?.gameObject.name ?? "";
 
     public void OnValueChangedDropdownSortOrder(Dropdown dropdown) => m_SortOrder = dropdown.value;
@@ -162,8 +167,12 @@ public sealed class GalleryBrowser : Component, IWired
             var auth = _cloud.GetAuth() ?? throw new InvalidOperationException("no gallery connection");
             task = auth.GetOrdered(orderBy, "GetValueAsync(pull)", t =>
             {
-                // A failed pull stays pending: the screen keeps its indicator up until the user cancels.
-                if (!t.IsSucceeded) return;
+                // A failed pull stays pending: the screen keeps its indicator up until the user cancels, and says why.
+                if (!t.IsSucceeded)
+                {
+                    m_CallbackPullFailed?.Invoke();
+                    return;
+                }
                 foreach (var child in t.Result)
                 {
                     var entry = GalleryBrowse.FromNode(child.Key, child.Value, who);

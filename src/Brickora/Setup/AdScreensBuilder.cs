@@ -85,6 +85,8 @@ internal static class AdScreensBuilder
         ad.Wire(s.Manager, s.Ads);
         ad.m_UnitName = AdPlacements.UNIT_INTERSTITIAL;
         ad.m_Background = backdrop.gameObject;
+        // While the interstitial covers the editor it has the keyboard; Escape closes it as its button does.
+        s.Screens.Add(backdrop.gameObject, ad.OnClickButtonAd);
         s.Manager.m_AdController = spot.gameObject;
         s.Interstitial = ad;
     }
@@ -179,7 +181,8 @@ internal static class AdScreensBuilder
 
     /// <summary>
     /// A card's button: the screens an ad stands on are left as their Cancel leaves them, then the tip's feature is
-    /// opened (the sort screen, a select mode, the gallery).
+    /// opened (the sort screen, a select mode, the gallery). When another screen is still open (a dialog over the
+    /// menu, the gallery under the full-screen ad) the button only closes the ad.
     /// </summary>
     private static void Act(EditorScene s, HouseAdAction action)
     {
@@ -190,14 +193,13 @@ internal static class AdScreensBuilder
             if (top == null || Array.IndexOf(leave, top.Panel) < 0) break;
             top.Cancel();
         }
+        if (s.Screens.AnyOpen) return;
         switch (action)
         {
             case HouseAdAction.OpenSortScreen: s.Palette.OnClickButtonSort(); break;
             case HouseAdAction.RangeSelect: s.ModeBar.OnClickButtonMode(SceneManager.MODE_RANGE); break;
             case HouseAdAction.PointSelect: s.ModeBar.OnClickButtonMode(SceneManager.MODE_POINT); break;
-            case HouseAdAction.OpenGallery:
-                if (!s.Screens.AnyOpen) s.Menu.OnClickButtonGallery();
-                break;
+            case HouseAdAction.OpenGallery: s.Menu.OnClickButtonGallery(); break;
         }
     }
 }

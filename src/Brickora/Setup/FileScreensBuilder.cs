@@ -38,8 +38,7 @@ internal static class FileScreensBuilder
         s.NotSupportedNotice = Dialog(root, "FileNotSupported", RawImageFileOpen.NOT_SUPPORTED_TEXT, "OK", null);
         s.FailedDeleteNotice = Dialog(root, "FileFailedDelete",
             "The model could not be deleted. It may be in use or write-protected.", "OK", null);
-        s.FailedWriteNotice = Dialog(root, "FileFailedWrite",
-            "The model could not be saved. Check that the data folder can be written to and has free space.", "OK", null);
+        s.FailedWriteNotice = Dialog(root, "FileFailedWrite", RawImageFileSave.FAILED_WRITE_TEXT, "OK", null);
 
         s.QuitDialog = Dialog(root, "QuitUnsaved", "", "Quit", "Cancel");
         s.OpenUnsavedDialog = Dialog(root, "OpenUnsaved", "", "Open", "Cancel");
@@ -151,6 +150,7 @@ internal static class FileScreensBuilder
         };
         foreach (var (text, action, name, hint) in entries)
         {
+            if (name == "ButtonMenuLike" && !s.Manager.HasStoreAddress) continue; // rating leads nowhere without a store address
             var b = ScreenBuilder.Button(list, text, action, new Vec2(0, ButtonHeight), name);
             b.label.fontSize = TextSize;
             if (hint == null) continue;

@@ -58,7 +58,7 @@ internal static class GalleryScreensBuilder
         var passwordScreen = BuildPassword(shared, password, login.shade);
         var galleryMenu = BuildMenu(s, cloud, menu, login.shade, open.shade, upload.shade);
         var control = galleryBar.AddComponent<UIGalleryControl>();
-        control.Wire(m, loginScreen, s.ModeBar.gameObject, galleryBar, s.Palette.gameObject);
+        control.Wire(m, loginScreen, s.ModeBar.gameObject, galleryBar, s.Palette.gameObject, s.MenuButton.gameObject);
         PlacedButton(galleryBar, "\u25C0  Back to the gallery", control.OnClickButtonBack, UiAnchor.Left, new Vec2(130, 0), "ButtonBack", new Vec2(240, ButtonHeight));
         var openScreen = BuildOpen(s, shared, open, login.shade, upload.shade, deleteConfirm, notSupported, openUnsaved, control);
         var uploadScreen = BuildUpload(shared, upload, confirmUpload);

@@ -80,6 +80,22 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void KeysAndTextOfOneFrameApplyInTheOrderTheyCame()
+    {
+        using var h = new EditorHost();
+        var f = SaveField(h, "barn");
+        void Key(Key k, KeyModifiers m = KeyModifiers.None) { h.Push(InputEventKind.KeyDown, key: k, mods: m); h.Push(InputEventKind.KeyUp, key: k, mods: m); }
+        // Fast typing: all of it arrives between two frames.
+        Key(Platform.Key.A, Ctrl);
+        Key(Platform.Key.C, Ctrl);
+        Key(Platform.Key.End);
+        h.Push(InputEventKind.Text, text: " and ");
+        Key(Platform.Key.V, Ctrl);
+        h.Step();
+        Assert.Equal("barn and barn", f.text);
+    }
+
+    [Fact]
     public void TheMousePlacesTheCaretSelectsByDraggingAndLongTextScrolls()
     {
         using var h = new EditorHost();

@@ -127,6 +127,18 @@ public sealed class SignInTests : IClassFixture<GalleryService>
         Assert.True(ConnectFailedShown(h));
         Assert.True(Shown(account.gameObject));
         Assert.DoesNotContain(h.Log.Infos.Concat(h.Log.Errors), l => l.Contains(Password));
+        h.Scene.GalleryNotices.ConnectFailed.OnClickButtoOK();
+
+        // A password the service's rules refuse: the notice gives the service's reason.
+        account.m_InputField_Email.text = _service.NewEmail();
+        account.m_InputField_Password.text = account.m_InputField_ConfirmPassword.text = "short";
+        account.OnClickButtonCreate();
+        h.Until(() => !account.isProcessing());
+        h.Step();
+        Assert.StartsWith("The gallery refused the request: Passwords must", h.Scene.GalleryNotices.ConnectFailed.GetInformation());
+        h.Scene.GalleryNotices.ConnectFailed.OnClickButtoOK();
+        h.SignIn(email, "Wrong-pass1"); // a refused sign-in keeps the plain notice
+        Assert.StartsWith("The gallery could not be reached", h.Scene.GalleryNotices.ConnectFailed.GetInformation());
     }
 
     [Fact]

@@ -82,11 +82,15 @@ public class AdTests
         }
     }
 
-    [Fact]
-    public void The_banner_strip_stays_clear_of_each_screens_box()
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1600, 600)]
+    public void The_banner_strip_stays_clear_of_each_screens_box(int width, int height)
     {
-        var (h, _) = Host();
-        using var _h = h;
+        using var h = new EditorHost(width: width, height: height, ads: _ => new FakeAds());
+        h.Step(8);
         foreach (var placement in h.Scene.BannerSpots.Keys)
         {
             var spot = Open(h, placement);
@@ -156,6 +160,7 @@ public class AdTests
         h.Manager.ActiveAd();
         Assert.Equal(requested, spot.activeSelf);
         Assert.Equal(requested ? 1 : 0, ads.Interstitials.Count);
+        Assert.Empty(ads.Banners);
         if (requested)
         {
             Assert.Equal("brickora-house/interstitial", ads.Interstitials[0].UnitId);
