@@ -37,6 +37,7 @@ public static class DesktopShell
     public const string NoHandlerError = "no program to open it was found (" + Handler + " is not installed)";
 
     /// <summary>The full path of an executable on PATH, or null.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // executable bits are a Unix notion
     public static string FindOnPath(string program)
     {
         var path = Environment.GetEnvironmentVariable("PATH");
