@@ -1,6 +1,7 @@
 using Brickora.Blocks;
 using Brickora.Files;
 using Brickora.Platform;
+using Brickora.Scene;
 using Brickora.Setup;
 
 namespace Brickora.Bench;
@@ -54,7 +55,8 @@ public static class FileScreenShots
 
     public static void Run(string outDir)
     {
-        using var s = Screenshots.Open();
+        // With a store address, so that the menu offers the rating prompt.
+        using var s = Screenshots.Open(seed: st => st.SetString(SceneManager.MARKET_URL_KEY, "https://store.example/brickora"));
         var scene = s.Scene;
         var m = scene.Manager;
         Build(s, Tower()); m.SaveBlockFile("tower");

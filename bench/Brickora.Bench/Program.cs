@@ -33,37 +33,6 @@ public static class Program
         if (args.Length >= 1 && args[0] == "shots-files") { Directory.CreateDirectory(args.Length > 1 ? args[1] : "shots"); FileScreenShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
         if (args.Length >= 1 && args[0] == "shots-desktop") return DesktopShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "breakdown") { Breakdown(); return 0; }
-        if (args.Length >= 1 && args[0] == "open-probe")
-        {
-            using var hh = NewModel(int.Parse(args[1]));
-            var run = FileBench.Open(hh);
-            for (int i = 0; i < int.Parse(args[2]); i++) Console.WriteLine($"open {run() / 1000:F1} ms");
-            return 0;
-        }
-        if (args.Length >= 1 && args[0] == "pass-probe")
-        {
-            using var hh = NewModel(int.Parse(args[1]));
-            var pass = hh.World.Roots.Select(r => r.GetComponent<HiddenPartsPass>()).First(p => p != null);
-            var bl = hh.Blocks().Select(o => o.GetComponent<Block>()).ToList();
-            for (int k = 0; k < 5; k++)
-            {
-                var sw1 = System.Diagnostics.Stopwatch.StartNew();
-                foreach (var b in bl) pass.Recompute(b);
-                Console.WriteLine($"recompute each {sw1.Elapsed.TotalMilliseconds:F1} ms");
-                sw1.Restart();
-                pass.RecomputeAll();
-                Console.WriteLine($"recompute all {sw1.Elapsed.TotalMilliseconds:F1} ms");
-            }
-            return 0;
-        }
-        if (args.Length >= 1 && args[0] == "idle-probe")
-        {
-            using var hh = NewModel(int.Parse(args[1]));
-            var sw0 = System.Diagnostics.Stopwatch.StartNew();
-            for (int i = 0; i < int.Parse(args[2]); i++) hh.Step();
-            Console.WriteLine($"{sw0.Elapsed.TotalMilliseconds / int.Parse(args[2]):F2} ms a frame");
-            return 0;
-        }
         if (args.Length >= 1 && args[0] == "gallery") return GalleryBench.Run();
         if (args.Length >= 4 && args[0] == "shots-gallery-users") return GalleryTwoUsers.Run(args[1], args[2], args[3]);
         if (args.Length >= 1 && args[0] == "shots-gallery") return GalleryShots.Run(args.Length > 1 ? args[1] : "shots");

@@ -13,9 +13,9 @@ namespace Brickora.Bench;
 public static class Screenshots
 {
     /// <summary>The editing scene in a real, hidden window: the test host over the desktop backend.</summary>
-    public static EditorHost Open(int width = 1280, int height = 720, string dataDir = null)
+    public static EditorHost Open(int width = 1280, int height = 720, string dataDir = null, Action<Settings> seed = null)
     {
-        var host = new EditorHost(DesktopBackend.Create("Brickora", width, height, hidden: true), dataDir);
+        var host = new EditorHost(DesktopBackend.Create("Brickora", width, height, hidden: true), dataDir, seed);
         host.Step(2);
         return host;
     }

@@ -61,6 +61,21 @@ public sealed class HeadlessTests
         Assert.True(SkiaText.Measure("Brick", 40).X > one.X * 1.8f);
     }
 
+    [Fact]
+    public void WithoutADesktopHandlerOpeningSaysSo()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var empty = Directory.CreateTempSubdirectory("brickora-nopath").FullName;
+        try
+        {
+            Assert.False(DesktopShell.Open(empty, empty, out var error));
+            Assert.Equal(DesktopShell.NoHandlerError, error);
+            Assert.Contains("xdg-open", error);
+            Assert.Null(DesktopShell.FindOnPath("xdg-open", empty + Path.PathSeparator + "/nowhere"));
+        }
+        finally { Directory.Delete(empty); }
+    }
+
     /// <summary>Ink of a rasterised text: its coverage bytes, to tell different glyphs (and empty boxes) apart.</summary>
     private static byte[] Ink(string text) => SkiaText.Rasterize(text, 24, false, TextAlign.Left)?.Coverage;
 

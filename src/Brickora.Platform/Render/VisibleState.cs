@@ -57,7 +57,8 @@ public static class VisibleState
                 if (mesh == null) return;
                 h.AddRef(o); h.Add(o.layer);
                 h.AddRef(mesh); h.Add(mesh.Version);
-                h.Add(o.transform.localToWorld);
+                // The placement by its version (bumped by every change of it or an ancestor): cheaper than the matrix.
+                h.Add(o.transform.Version);
                 AddMaterial(ref h, r.sharedMaterial);
                 break;
         }
@@ -69,7 +70,7 @@ public static class VisibleState
         if (!g.enabled) return;
         h.AddRef(o); h.Add(o.layer); h.AddRef(g.levels); h.AddRef(g.hidden);
         h.Add(g.columns); h.Add(g.rows); h.Add(g.origin.X); h.Add(g.origin.Y); h.Add(g.origin.Z); h.Add(g.scale.X);
-        h.Add(o.transform.localToWorld);
+        h.Add(o.transform.Version);
         AddMaterial(ref h, g.materialFrom?.sharedMaterial);
     }
 
@@ -79,7 +80,7 @@ public static class VisibleState
         if (m == null) return;
         h.Add(m.color); h.AddRef(m.mainTexture); h.Add(m.mainTexture?.Version ?? 0);
         h.Add(m.mainTextureScale.X); h.Add(m.mainTextureScale.Y);
-        h.Add(m.transparent); h.Add(m.lit); h.Add(m.overlay); h.Add(m.shininess);
+        h.Add(m.transparent); h.Add(m.lit); h.Add(m.overlay); h.Add(m.highlight); h.Add(m.shininess);
     }
 
     private static void AddCommand(ref Fingerprint h, in UiDrawCommand c)

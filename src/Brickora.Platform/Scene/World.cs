@@ -426,8 +426,10 @@ public sealed class World
         Time += FrameDuration;
         FrameCount++;
         if (_wakeAt <= Time) _wakeAt = double.PositiveInfinity;
-        // The last frame was drawn without its fingerprint: take it now, before this frame changes anything.
-        if (_fingerprintDue)
+        // The last frame was drawn without its fingerprint: take it now, before this frame changes anything, unless
+        // this frame draws anyway (input, a routine due, work from the background).
+        if (_fingerprintDue && !_frameRequested && !Input.HasPendingBesidesMoves && !(Input.pointerHeld && Input.HasPending)
+            && !Dispatcher.HasPending && !Routines.AnyDueThisFrame())
         {
             _fingerprintDue = false;
             _lastState = _drawnState = VisibleState.Of(this);
@@ -473,7 +475,9 @@ public sealed class World
             _stateChanged = state != _lastState;
             _lastState = state;
         }
-        bool draw = busy || state != _drawnState;
+        // What the last frame showed is not known: draw, and know it from now on.
+        bool draw = busy || state != _drawnState || _fingerprintDue;
+        if (!busy) _fingerprintDue = false;
         FrameDrawn = draw;
         if (draw)
         {

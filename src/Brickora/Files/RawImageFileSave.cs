@@ -91,7 +91,7 @@ public sealed class RawImageFileSave : FileScreen
         var settings = World.Settings;
         int count = settings.GetInt(SAVE_COUNT_KEY, 0) + 1;
         settings.SetInt(SAVE_COUNT_KEY, count);
-        if (count % 5 == 0) m_RawImageQuestionLike?.SetActive(true);
+        if (count % 5 == 0 && Manager.HasStoreAddress) m_RawImageQuestionLike?.SetActive(true);
     }
 
     /// <summary>

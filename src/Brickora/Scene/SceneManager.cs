@@ -20,13 +20,23 @@ public sealed partial class SceneManager : Component, IWired
     public const string STR_PANEL = "Panel";
     public const string STR_UI = "UI";
     public const string FILE_EXTENSION = ".vb";
-    /// <summary>Settings key of the store page address, and its value when the setting is absent.</summary>
+    /// <summary>Settings key of the store page address. There is no built-in address.</summary>
     public const string MARKET_URL_KEY = "MARKET_URL";
-    public const string MARKET_URL_DEFAULT = "https://brickora.example/store";
 
     /// <summary>The app's private data folder.</summary>
     public string FILE_PATH;
-    public string MARKET_URL => World.Settings.GetString(MARKET_URL_KEY, MARKET_URL_DEFAULT);
+    /// <summary>
+    /// The store page address the settings give, when it is a web address; else "": the share text then carries no
+    /// address and no rating prompt is offered (its OK would lead nowhere).
+    /// </summary>
+    public string MARKET_URL => World.Settings.GetString(MARKET_URL_KEY, "") is var url && IsWebAddress(url) ? url : "";
+
+    /// <summary>Whether the settings give a store page address (see <see cref="MARKET_URL"/>).</summary>
+    public bool HasStoreAddress => MARKET_URL.Length > 0;
+
+    /// <summary>An absolute http or https address: only such an address is handed to the desktop, never a file or program.</summary>
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     // scene references
     public SceneObject m_TemplateBlock;

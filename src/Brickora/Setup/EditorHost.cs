@@ -43,7 +43,7 @@ public sealed class EditorHost : IDisposable
         _ownsBackend = ownsBackend;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
-        Files.ModelFileStore.ClearLeftovers(DataDir, Log, Shell.Recovery.FOLDER);
+        DataFolderStart.ClearLeftovers(DataDir, Log);
         var settings = new Settings(Path.Combine(DataDir, Settings.FileName), Log);
         seed?.Invoke(settings);
         World = new World(backend, Clock, settings, Log, DataDir);

@@ -150,6 +150,7 @@ internal static class FileScreensBuilder
         };
         foreach (var (text, action, name, hint) in entries)
         {
+            if (name == "ButtonMenuLike" && !s.Manager.HasStoreAddress) continue; // rating leads nowhere without a store address
             var b = ScreenBuilder.Button(list, text, action, new Vec2(0, ButtonHeight), name);
             b.label.fontSize = TextSize;
             if (hint == null) continue;

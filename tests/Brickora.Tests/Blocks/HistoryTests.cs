@@ -154,4 +154,37 @@ public class HistoryTests
         for (int i = 0; i < 60; i++) h.TapWorld(new Vec3(-0.5f - i % 9, 0, -2.5f - i / 9));
         for (int i = 0; i < BlockHistory.historyMax; i++) { h.Manager.OnClickButtonHistory(-1); h.Step(2); Assert.True(h.Manager.HasUnsavedChanges); }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void RestoringASnapshotLeavesExactlyItsBlocksAndKeepsTheOnesAlreadyRight(int seed)
+    {
+        // Random models of a few kinds of block (so that equal blocks repeat), in random order.
+        var rnd = new Random(seed);
+        BlockData Any() => new()
+        {
+            pos = new Vec3(rnd.Next(4) + 0.5f, 0.5f, rnd.Next(3) + 0.5f), size = Vec3.One,
+            color = rnd.Next(2) == 0 ? Rgba.Red : new Rgba(0, 0, 1, 1), type = rnd.Next(2),
+        };
+        var from = Enumerable.Range(0, rnd.Next(0, 12)).Select(_ => Any()).ToList();
+        var to = rnd.Next(2) == 0 ? Enumerable.Range(0, rnd.Next(0, 12)).Select(_ => Any()).ToList()
+            : from.Where(_ => rnd.Next(4) > 0).Concat(Enumerable.Range(0, rnd.Next(3)).Select(_ => Any())).ToList();
+        using var h = new EditorHost();
+        foreach (var d in from) h.Manager.CreateBlock(d.pos, d.size, d.color, d.type);
+        h.Step();
+        var before = h.Blocks().ToHashSet();
+
+        h.Scene.History.RestoreScene(to, d => h.Manager.CreateBlock(d.pos, d.size, d.color, d.type));
+        h.Step();
+
+        var now = h.Blocks();
+        string Key(BlockData d) => $"{d.pos} {d.color} {d.type}";
+        Assert.Equal(to.Select(Key).Order(), now.Select(o => Key(h.Scene.History.createBlockData(o))).Order());
+        // Every block both models share stayed the same object.
+        int shared = to.GroupBy(Key).Sum(g => Math.Min(g.Count(), from.Count(d => Key(d) == g.Key)));
+        Assert.Equal(shared, now.Count(before.Contains));
+    }
 }

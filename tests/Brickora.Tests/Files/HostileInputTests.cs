@@ -266,7 +266,12 @@ public class HostileInputTests
     {
         var dir = Directory.CreateTempSubdirectory("brickora-temp-").FullName;
         Directory.CreateDirectory(Path.Combine(dir, Recovery.FOLDER));
-        string[] leftovers = { ".house.vb.tmp", ".settings.json.tmp", ".old.vb.tmp-1a2b3c4d", Path.Combine(Recovery.FOLDER, ".autosave.vb.tmp") };
+        Directory.CreateDirectory(Path.Combine(dir, Brickora.Export.ExportScreen.EXPORT_FOLDER));
+        string[] leftovers =
+        {
+            ".house.vb.tmp", ".settings.json.tmp", ".old.vb.tmp-1a2b3c4d", Path.Combine(Recovery.FOLDER, ".autosave.vb.tmp"),
+            Path.Combine(Brickora.Export.ExportScreen.EXPORT_FOLDER, ".house.glb.tmp"),
+        };
         string[] kept = { "notes.tmp", ".config", "house.vb", Path.Combine(Recovery.FOLDER, "autosave.name") };
         foreach (var f in leftovers.Concat(kept)) File.WriteAllText(Path.Combine(dir, f), "x");
 
@@ -274,7 +279,7 @@ public class HostileInputTests
         {
             foreach (var f in leftovers) Assert.False(File.Exists(Path.Combine(dir, f)), f);
             foreach (var f in kept) Assert.True(File.Exists(Path.Combine(dir, f)), f);
-            Assert.Contains(h.Log.Infos, l => l.Contains("Removed 4 temporary file"));
+            Assert.Contains(h.Log.Infos, l => l.Contains("Removed 5 temporary file"));
 
             // Every write of a model goes through the same temporary name, replacing what a cut write left.
             File.WriteAllText(Path.Combine(dir, ".tower.vb.tmp"), "cut short");
