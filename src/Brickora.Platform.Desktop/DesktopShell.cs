@@ -40,6 +40,7 @@ public static class DesktopShell
     public const string NoHandlerError = "no program to open it was found (" + Handler + " is not installed)";
 
     /// <summary>The full path of an executable in the folders of a PATH value, or null.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // executable bits are a Unix notion
     public static string FindOnPath(string program, string path)
     {
         if (string.IsNullOrEmpty(path)) return null;

@@ -129,7 +129,9 @@ public sealed class HeadlessTests
     [Fact]
     public void OpenExternal_TurnsPathsIntoFileUris()
     {
-        var file = Path.Combine(Path.GetTempPath(), "brickora open test.txt");
+        // A folder of its own: other test runs on the machine use the same temporary folder.
+        var dir = Directory.CreateTempSubdirectory("brickora-open-").FullName;
+        var file = Path.Combine(dir, "brickora open test.txt");
         File.WriteAllText(file, "x");
         try
         {
@@ -138,7 +140,7 @@ public sealed class HeadlessTests
             Assert.StartsWith("file://", uri);
             Assert.Contains("brickora%20open%20test.txt", uri);
         }
-        finally { File.Delete(file); }
+        finally { Directory.Delete(dir, true); }
         Assert.Equal("https://example.org/a?b=1", DesktopShell.ToUri("https://example.org/a?b=1", out _));
         Assert.Null(DesktopShell.ToUri(Path.Combine(Path.GetTempPath(), "no-such-file-" + Guid.NewGuid()), out var missing));
         Assert.NotNull(missing);
