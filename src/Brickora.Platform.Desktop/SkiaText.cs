@@ -135,19 +135,12 @@ public static class SkiaText
         return face ?? primary;
     }
 
-    /// <summary>Right-to-left scripts (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms).</summary>
-    private static bool IsRtl(int c) => c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
+    private static bool IsRtl(int c) => TextDirection.IsRtl(c);
 
     /// <summary>Scripts whose letters join, combine or reorder, so they need shaping.</summary>
     private static bool NeedsShaping(int c) => IsRtl(c) || c is >= 0x0900 and <= 0x109F or >= 0x1780 and <= 0x17FF or >= 0xA980 and <= 0xAADF;
 
-    /// <summary>0 neutral (spaces, punctuation, marks), 1 left-to-right letter or digit, 2 right-to-left letter.</summary>
-    private static int Strength(Rune r)
-    {
-        if (IsRtl(r.Value) && Rune.IsLetter(r)) return 2;
-        if (Rune.IsLetterOrDigit(r)) return 1;
-        return 0;
-    }
+    private static int Strength(Rune r) => TextDirection.Strength(r);
 
     /// <summary>The runs of one line in drawing order, left to right.</summary>
     private static List<Run> Runs(string line, bool bold)
