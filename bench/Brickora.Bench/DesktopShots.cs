@@ -20,6 +20,18 @@ public static class DesktopShots
             Busy(s, 60);
             s.Step(30);
             s.Save(Path.Combine(outDir, $"bar-{w}x{h}.png"));
+            if (w != 800) continue;
+            // Resting on a button shows its tooltip.
+            s.World.Input.Push(new InputEvent { Kind = InputEventKind.PointerMove, Position = s.Scene.UndoButton.rectTransform.screenRect.center });
+            s.Step(40);
+            s.Save(Path.Combine(outDir, "bar-tooltip.png"));
+            // Sharing says where the picture went (and here, without xdg-open, that nothing could open it).
+            s.Scene.MenuButton.OnClickButtonMenu();
+            s.Step(2);
+            s.Scene.Menu.OnClickButtonScreenshot();
+            s.Scene.Menu.OnClickButtonCancel();
+            s.Step(5);
+            s.Save(Path.Combine(outDir, "share-toast-800.png"));
         }
         using (var s = Screenshots.Open())
         {

@@ -1,6 +1,7 @@
 using Brickora.Blocks;
 using Brickora.Files;
 using Brickora.Platform;
+using Brickora.Scene;
 using Brickora.Setup;
 
 namespace Brickora.Bench;
@@ -54,7 +55,8 @@ public static class FileScreenShots
 
     public static void Run(string outDir)
     {
-        using var s = Screenshots.Open();
+        // With a store address, so that the menu offers the rating prompt.
+        using var s = Screenshots.Open(seed: st => st.SetString(SceneManager.MARKET_URL_KEY, "https://store.example/brickora"));
         var scene = s.Scene;
         var m = scene.Manager;
         Build(s, Tower()); m.SaveBlockFile("tower");
@@ -62,6 +64,8 @@ public static class FileScreenShots
         Build(s, Garden()); m.SaveBlockFile("garden");
         Build(s, Castle()); m.SaveBlockFile("my very first castle with four towers");
         File.WriteAllText(Path.Combine(s.DataDir, "broken.vb"), "<root><blocks><block>");
+        // A name made elsewhere that the editor's name rule refuses: shown, greyed and marked.
+        File.Copy(Path.Combine(s.DataDir, "tower.vb"), Path.Combine(s.DataDir, "back\\slash.vb"));
         s.Step(10);
 
         Click(s, scene.MenuButton.gameObject);
@@ -87,6 +91,9 @@ public static class FileScreenShots
         scene.FileSave.m_InputField.text = "garden/shed";
         s.Step(2);
         s.Save(Path.Combine(outDir, "35-save-invalid-name.png"));
+        scene.FileSave.m_InputField.text = new string('n', 120);
+        s.Step(2);
+        s.Save(Path.Combine(outDir, "35b-save-long-name.png"));
         Click(s, scene.FileSavePanel.Find("Box/ButtonCancel"));
 
         Click(s, scene.MenuEntries.Find("ButtonMenuSetting"));

@@ -25,7 +25,14 @@ public static class GalleryShots
         sc.GalleryAccount.m_InputField_Password.text = "Secret-pass1";
         s.Step(3);
         s.Save(Path.Combine(outDir, "gallery-02-account.png"));
-        sc.GalleryAccount.OnClickButtonCancel();
+        sc.GalleryAccount.m_InputField_ConfirmPassword.text = "Secret-pass1";
+        sc.GalleryAccount.OnClickButtonCreate();
+        s.Step(2);
+        s.Save(Path.Combine(outDir, "gallery-02b-processing.png"));
+        s.StepUntil(() => !sc.GalleryAccount.isProcessing());
+        s.Step(2);
+        s.Save(Path.Combine(outDir, "gallery-02c-mail-toast.png"));
+        sc.GalleryLogin.Logout();
         sc.GalleryLogin.m_Toggle_Anonymous.isOn = true;
         s.Step(2);
         s.Save(Path.Combine(outDir, "gallery-03-login-anonymous.png"));
@@ -75,6 +82,18 @@ public static class GalleryShots
         s.StepUntil(() => sc.GalleryControl.IsOpen, 10);
         s.Step(10);
         s.Save(Path.Combine(outDir, "gallery-08-gallery-mode.png"));
+
+        // With the gallery running and a model liked, the house ads feature it (every other card).
+        sc.GalleryControl.OnClickButtonBack();
+        s.Step(5);
+        for (int i = 0; i < 8 && sc.Screens.CancelTopmost(); i++) s.Step();
+        s.Step(2);
+        for (int i = 0; i < 2 && sc.AdView.InterstitialCard?.Picture == null; i++)
+        {
+            sc.AdView.CloseInterstitial();
+            AdShots.Interstitial(s, Path.Combine(outDir, "gallery-09-featured-ad.png"));
+        }
+        sc.AdView.CloseInterstitial();
         return 0;
     }
 }

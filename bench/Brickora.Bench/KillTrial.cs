@@ -132,6 +132,7 @@ public static class KillTrial
         var outcome = Tests.Soak.HostileInputFuzz.Run(seed, models, settings, startEvery: 25);
         Console.WriteLine($"fuzz, seed {seed}: {outcome} ({sw.Elapsed.TotalSeconds:F0} s)");
         foreach (var f in outcome.Failures.Take(50)) Console.WriteLine("  " + f);
+        foreach (var f in outcome.Slow.Take(10)) Console.WriteLine("  slow: " + f);
         return outcome.Failures.Count == 0 ? 0 : 1;
     }
 }

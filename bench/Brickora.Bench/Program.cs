@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "orbit") return OrbitBench.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "kill-trial") return KillTrial.Run(args[1..]);
         if (args.Length >= 2 && args[0] == "kill-trial-child") return KillTrial.Child(args[1]);
         if (args.Length >= 2 && args[0] == "kill-trial-start") return KillTrial.Start(args[1]);
@@ -35,6 +36,7 @@ public static class Program
         if (args.Length >= 4 && args[0] == "shots-gallery-users") return GalleryTwoUsers.Run(args[1], args[2], args[3]);
         if (args.Length >= 1 && args[0] == "shots-gallery") return GalleryShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-export") { ExportShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
+        if (args.Length >= 1 && args[0] == "shots-ads") return AdShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "ldraw") return LDrawShots.Run(args.Length > 1 ? args[1] : "ldraw");
         if (args.Length >= 1 && args[0] == "gallery-service") return GalleryServiceBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");

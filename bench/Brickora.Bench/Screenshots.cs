@@ -13,9 +13,9 @@ namespace Brickora.Bench;
 public static class Screenshots
 {
     /// <summary>The editing scene in a real, hidden window: the test host over the desktop backend.</summary>
-    public static EditorHost Open(int width = 1280, int height = 720, string dataDir = null)
+    public static EditorHost Open(int width = 1280, int height = 720, string dataDir = null, Action<Settings> seed = null)
     {
-        var host = new EditorHost(DesktopBackend.Create("Brickora", width, height, hidden: true), dataDir);
+        var host = new EditorHost(DesktopBackend.Create("Brickora", width, height, hidden: true), dataDir, seed);
         host.Step(2);
         return host;
     }
@@ -32,6 +32,7 @@ public static class Screenshots
         Directory.CreateDirectory(outDir);
         FileScreenShots.Run(outDir);
         ExportShots.Run(outDir);
+        AdShots.Run(outDir);
         // The same session as the tests run, here on the desktop backend with a picture after each step.
         var before = Environment.GetEnvironmentVariable(EditorHost.PICTURES_VARIABLE);
         Environment.SetEnvironmentVariable(EditorHost.PICTURES_VARIABLE, outDir);
@@ -85,8 +86,7 @@ public static class Screenshots
         s.Step(2);
         s.Save(Path.Combine(outDir, "11-sort-dropped.png"));
         s.Tap(s.Scene.SortPanel.Find("Box/ButtonOK").rectTransform.screenRect.center);
-        s.Scene.Manager.m_AdController.SetActive(true); // as the timed request shows it
         s.Step(3);
-        s.Save(Path.Combine(outDir, "12-interstitial-stand-in.png"));
+        AdShots.Interstitial(s, Path.Combine(outDir, "12-interstitial.png"));
     }
 }

@@ -1,4 +1,3 @@
-using Brickora.Files;
 using Brickora.Platform;
 using Brickora.Platform.Desktop;
 using Brickora.Setup;
@@ -52,10 +51,11 @@ public static class Program
         using (backend)
         {
             // What saves interrupted by a crash or a power cut left behind goes first.
-            ModelFileStore.ClearLeftovers(dataDir, log, Recovery.FOLDER);
+            DataFolderStart.ClearLeftovers(dataDir, log);
             var settings = new Settings(Path.Combine(dataDir, Settings.FileName), log);
             var world = new World(backend, new SystemClock(), settings, log, dataDir);
             var scene = EditorScene.Build(world);
+            if (cl.AdInterval is { } interval) scene.Manager.m_AdInterval = interval;
             if (cl.ModelPath != null) scene.OpenModelAtStart(cl.ModelPath);
             backend.Run(world);
             scene.Cloud?.Shutdown();

@@ -76,6 +76,30 @@ public sealed unsafe class InputTests
     }
 
     [Fact]
+    public void TheMouseBackButtonIsTheBackKeyAndNotAPress()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = Settled(backend);
+            var back = Button(true, 100, 40);
+            back.button.button = 4;
+            Push(back);
+            backend.PumpEvents(world);
+            world.Step();
+            Assert.True(world.Input.backKeyDown);
+            Assert.False(world.Input.pointerDown);
+            back.button.type = SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+            back.button.down = false;
+            Push(back);
+            backend.PumpEvents(world);
+            world.Step();
+            Assert.False(world.Input.backKeyDown);
+            Assert.False(world.Input.pointerUp);
+        });
+    }
+
+    [Fact]
     public void Run_StopsAfterTheFrameThatSawTheCloseRequest()
     {
         if (Skipped()) return;
@@ -147,7 +171,7 @@ public sealed unsafe class InputTests
             bool ran = false;
             var timer = new Thread(() =>
             {
-                Thread.Sleep(600);
+                Thread.Sleep(300); // well before the loop's heartbeat (a second), so a slow machine does not blur the two
                 world.Dispatcher.Post(() => { ran = true; backend.RequestQuit(); });
             });
             var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -155,7 +179,7 @@ public sealed unsafe class InputTests
             backend.Run(world, w => frames++);
             timer.Join();
             Assert.True(ran);
-            Assert.InRange(sw.Elapsed.TotalSeconds, 0.5, 0.95); // woken by the post, not by the next heartbeat
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0.25, 0.95); // woken by the post, not by the next heartbeat
             Assert.InRange(frames, 1, 8); // a resting loop does not step 60 times a second
         });
     }

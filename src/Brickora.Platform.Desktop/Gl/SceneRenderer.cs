@@ -87,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<BatchKey> _batchKeys = new();
     private int[] _itemBatch = new int[256], _batchCount = new int[64], _batchStart = new int[64], _order = new int[256];
     private uint[] _itemTexture = new uint[256];
+    private bool[] _batchShearFree = new bool[64];
 
     private readonly List<DrawItem> _opaque = new(), _transparent = new(), _overlayOpaque = new(), _overlayTransparent = new();
     private readonly List<InstancedMeshRenderer> _instanced = new();
@@ -240,6 +241,7 @@ internal sealed class SceneRenderer : IDisposable
             uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
             SetCulling(gm.BackFaceCulling);
             _mesh.Set("uInstanced", 1);
+            _mesh.Set("uShearFree", 1); // instance placements are turned and scaled, never sheared
             _mesh.Set("uLit", m.lit ? 1 : 0);
             _mesh.Set("uShininess", m.shininess);
             _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
@@ -371,10 +373,12 @@ internal sealed class SceneRenderer : IDisposable
         // One upload for every instance of every group; each group then points its attributes at its own slice.
         if (_instanceData.Length < n * InstanceFloats) _instanceData = new float[Math.Max(n, _instanceData.Length / InstanceFloats * 2) * InstanceFloats];
         var data = _instanceData;
+        if (_batchShearFree.Length < batches) _batchShearFree = new bool[Math.Max(batches, _batchShearFree.Length * 2)];
         for (int b = 0; b < batches; b++)
         {
             if (_batchCount[b] < 2) continue;
             int k = _batchStart[b] * InstanceFloats;
+            bool shearFree = true;
             for (int j = 0; j < _batchCount[b]; j++)
             {
                 var it = items[_order[_batchStart[b] + j]];
@@ -382,6 +386,7 @@ internal sealed class SceneRenderer : IDisposable
                 // A collapsed scale shows nothing (the single path skips it); a zero colour alpha would not, so keep
                 // the slot and fold the model to a point instead.
                 if (MathF.Abs(mm.GetDeterminant()) < float.Epsilon) mm = default;
+                shearFree = shearFree && ShearFree(mm);
                 var c = it.Material.color;
                 data[k] = mm.M11; data[k + 1] = mm.M12; data[k + 2] = mm.M13; data[k + 3] = mm.M14;
                 data[k + 4] = mm.M21; data[k + 5] = mm.M22; data[k + 6] = mm.M23; data[k + 7] = mm.M24;
@@ -390,6 +395,7 @@ internal sealed class SceneRenderer : IDisposable
                 data[k + 16] = c.r; data[k + 17] = c.g; data[k + 18] = c.b; data[k + 19] = c.a;
                 k += InstanceFloats;
             }
+            _batchShearFree[b] = shearFree;
         }
         UploadInstances(n);
 
@@ -397,7 +403,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             int count = _batchCount[b], start = _batchStart[b];
             if (count == 1) { DrawItemNow(items[_order[start]], _itemTexture[_order[start]]); continue; }
-            DrawBatch(_batchKeys[b], start, count);
+            DrawBatch(_batchKeys[b], start, count, _batchShearFree[b]);
         }
     }
 
@@ -421,11 +427,24 @@ internal sealed class SceneRenderer : IDisposable
         fixed (float* d = _instanceData) _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, d);
     }
 
-    private unsafe void DrawBatch(in BatchKey key, int start, int count)
+    /// <summary>Whether the placement only turns, scales and moves (its axes stay at right angles).</summary>
+    private static bool ShearFree(in Matrix4x4 m)
+    {
+        const float tol = 1e-4f;
+        float xy = m.M11 * m.M21 + m.M12 * m.M22 + m.M13 * m.M23;
+        float xz = m.M11 * m.M31 + m.M12 * m.M32 + m.M13 * m.M33;
+        float yz = m.M21 * m.M31 + m.M22 * m.M32 + m.M23 * m.M33;
+        float scale = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
+            + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Abs(xy) + MathF.Abs(xz) + MathF.Abs(yz) <= tol * scale;
+    }
+
+    private unsafe void DrawBatch(in BatchKey key, int start, int count, bool shearFree)
     {
         var gm = key.Mesh;
         SetCulling(gm.BackFaceCulling);
         _mesh.Set("uInstanced", 1);
+        _mesh.Set("uShearFree", shearFree ? 1 : 0);
         _mesh.Set("uLit", key.Lit ? 1 : 0);
         _mesh.Set("uShininess", key.Shininess);
         _mesh.Set("uHasTex", key.Texture != 0 ? 1 : 0);
@@ -521,48 +540,39 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- collecting ----
 
+    /// <summary>Every renderer on an active object whose layer the camera sees (the world keeps the list).</summary>
     private void Collect(World world, int mask, Vec3 camPos)
     {
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], mask, camPos);
-    }
-
-    private void Visit(SceneObject o, int mask, Vec3 camPos)
-    {
-        if (!o.activeInHierarchy || o.IsDestroyed) return;
-        int layer = o.layer;
-        if (layer >= 0 && layer < 32 && (mask & (1 << layer)) != 0)
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var comps = o.components;
-            for (int i = 0; i < comps.Count; i++)
+            var c = renderers[i];
+            var o = c.gameObject;
+            if (o == null || !o.activeInHierarchy || o.IsDestroyed) continue;
+            int layer = o.layer;
+            if (layer < 0 || layer >= 32 || (mask & (1 << layer)) == 0) continue;
+            switch (c)
             {
-                if (comps[i] is InstancedMeshRenderer ir)
-                {
-                    if (ir.enabled) _instanced.Add(ir);
-                    continue;
-                }
-                if (comps[i] is GridMeshRenderer grid)
-                {
-                    if (grid.enabled) AddGrid(o, grid, camPos);
-                    continue;
-                }
-                if (comps[i] is not MeshRenderer r || !r.enabled) continue;
-                var filter = o.GetComponent<MeshFilter>();
-                var gm = _res.Mesh(filter?.mesh);
-                if (gm == null) continue;
-                var mat = r.sharedMaterial ?? DefaultMaterial;
-                var model = o.transform.localToWorld;
-                var item = new DrawItem { Mesh = gm, Material = mat, Model = model };
-                bool transparent = IsTransparent(mat);
-                if (transparent)
-                    item.Distance = Vector3.DistanceSquared(Vector3.Transform(gm.BoundsCenter, model), camPos);
-                var list = mat.overlay ? (transparent ? _overlayTransparent : _overlayOpaque)
-                    : (transparent ? _transparent : _opaque);
-                list.Add(item);
+                case MeshRenderer r when r.enabled: AddMesh(o, r, camPos); break;
+                case GridMeshRenderer grid when grid.enabled: AddGrid(o, grid, camPos); break;
+                case InstancedMeshRenderer ir when ir.enabled: _instanced.Add(ir); break;
             }
         }
-        var children = o.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], mask, camPos);
+    }
+
+    private void AddMesh(SceneObject o, MeshRenderer r, Vec3 camPos)
+    {
+        var gm = _res.Mesh(o.GetComponent<MeshFilter>()?.mesh);
+        if (gm == null) return;
+        var mat = r.sharedMaterial ?? DefaultMaterial;
+        var model = o.transform.localToWorld;
+        var item = new DrawItem { Mesh = gm, Material = mat, Model = model };
+        bool transparent = IsTransparent(mat);
+        if (transparent)
+            item.Distance = Vector3.DistanceSquared(Vector3.Transform(gm.BoundsCenter, model), camPos);
+        var list = mat.overlay ? (transparent ? _overlayTransparent : _overlayOpaque)
+            : (transparent ? _transparent : _opaque);
+        list.Add(item);
     }
 
     /// <summary>Drawn in the transparent pass: flagged so, or a colour that is not fully opaque.</summary>

@@ -21,6 +21,7 @@ internal static class Shaders
         uniform vec2 uUvScale;
         uniform vec4 uColor;
         uniform int uInstanced;
+        uniform int uShearFree;
         uniform int uId;
         out vec3 vWorldPos;
         out vec3 vNormal;
@@ -31,7 +32,15 @@ internal static class Shaders
             vec4 wp;
             if (uInstanced != 0) {
                 wp = iModel * vec4(aPos, 1.0);
-                vNormal = transpose(inverse(mat3(iModel))) * aNormal;
+                mat3 m = mat3(iModel);
+                if (uShearFree != 0) {
+                    // Turned and scaled, never sheared: for M = R S the normal matrix R S^-1 is M S^-2, and each
+                    // S^2 is a column's squared length, so no matrix inverse per vertex.
+                    vec3 s2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-12));
+                    vNormal = m * (aNormal / s2);
+                } else {
+                    vNormal = transpose(inverse(m)) * aNormal;
+                }
                 vColor = iColor;
                 vId = (uId - 1 + gl_InstanceID) % 65535 + 1;
             } else {

@@ -35,6 +35,9 @@ public struct InputEvent
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
+/// <summary>One piece of typing: a key press (<see cref="Text"/> null) or typed text (<see cref="Key"/> None).</summary>
+public readonly record struct TypedInput(Key Key, KeyModifiers Modifiers, string? Text);
+
 public struct Touch
 {
     public int fingerId;
@@ -56,6 +59,7 @@ public sealed class Input
     private readonly List<(Key key, KeyModifiers mods)> _keyPresses = new();
     private readonly List<Touch> _touches = new();
     private readonly List<string> _dropped = new();
+    private readonly List<TypedInput> _typed = new();
 
     public Vec2 mousePosition { get; private set; }
     public bool pointerHeld { get; private set; }
@@ -70,6 +74,12 @@ public sealed class Input
     public bool resized { get; private set; }
 
     public int touchCount => _touches.Count;
+
+    /// <summary>
+    /// Key presses (repeats included) and typed text of this frame in the order they came, for text fields: a
+    /// key typed after a shortcut in the same frame goes in after it.
+    /// </summary>
+    public IReadOnlyList<TypedInput> typed => _typed;
 
     /// <summary>Paths of the files dropped on the window this frame, in order.</summary>
     public IReadOnlyList<string> droppedFiles => _dropped;
@@ -137,7 +147,7 @@ public sealed class Input
         _pointerHandled = false;
         _altLeftDown = false;
         _handledTouches.Clear();
-        _down.Clear(); _up.Clear(); _keyPresses.Clear(); _dropped.Clear();
+        _down.Clear(); _up.Clear(); _keyPresses.Clear(); _dropped.Clear(); _typed.Clear();
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             if (_touches[i].phase == TouchPhase.Ended) _touches.RemoveAt(i);
@@ -177,6 +187,7 @@ public sealed class Input
                     if (!e.Repeat) { _held.Add(e.Key); _down.Add(e.Key); }
                     if (!e.Repeat && e.Key == Key.Left && e.Modifiers == KeyModifiers.Alt) _altLeftDown = true;
                     _keyPresses.Add((e.Key, e.Modifiers));
+                    _typed.Add(new TypedInput(e.Key, e.Modifiers, null));
                     break;
                 case InputEventKind.KeyUp:
                     modifiers = e.Modifiers;
@@ -184,6 +195,7 @@ public sealed class Input
                     break;
                 case InputEventKind.Text:
                     textInput += e.Text;
+                    if (!string.IsNullOrEmpty(e.Text)) _typed.Add(new TypedInput(Key.None, KeyModifiers.None, e.Text));
                     break;
                 case InputEventKind.TouchDown:
                     _touches.Add(new Touch { fingerId = e.TouchId, position = e.Position, phase = TouchPhase.Began });

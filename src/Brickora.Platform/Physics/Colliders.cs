@@ -12,6 +12,7 @@ public abstract class Collider : Component
     internal bool Registered;
     internal bool InIndex;
     internal bool Large;
+    internal int LastQuery;
     internal int MinCellX, MinCellY, MinCellZ, MaxCellX, MaxCellY, MaxCellZ;
     internal Bounds CachedBounds;
     internal bool Dirty = true;
@@ -24,6 +25,8 @@ public abstract class Collider : Component
 /// <summary>An oriented box: <see cref="center"/> and <see cref="size"/> in the object's own frame.</summary>
 public sealed class BoxCollider : Collider
 {
+    protected internal override bool RefersIntoItsTree => false;
+
     private Vec3 _center;
     private Vec3 _size = Vec3.One;
 

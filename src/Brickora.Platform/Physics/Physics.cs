@@ -15,7 +15,8 @@ public sealed class Physics
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _large = new();
     private readonly HashSet<Collider> _dirty = new();
-    private readonly List<Collider> _checked = new();
+    /// <summary>Number of the current query; a collider carries the number of the last query that tested it.</summary>
+    private int _query;
     private int _minX = int.MaxValue, _minY = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxY = int.MinValue, _maxZ = int.MinValue;
 
     internal Physics(World world) { _world = world; }
@@ -266,9 +267,12 @@ public sealed class Physics
         return result;
     }
 
-    /// <summary>Adds the colliders on the layers of the mask that overlap the axis-aligned box to the list.</summary>
-    public void OverlapBox(Vec3 center, Vec3 halfExtents, int layerMask, List<Collider> into) =>
-        Overlap(center, halfExtents, Quaternion.Identity, layerMask, into, null);
+    /// <summary>
+    /// Adds the colliders on the layers of the mask whose world bounds (the axis-aligned box around each) overlap the
+    /// axis-aligned box to the list: a quick neighbour look-up that may include a turned collider near a corner.
+    /// </summary>
+    public void OverlapBounds(Vec3 center, Vec3 halfExtents, int layerMask, List<Collider> into) =>
+        Overlap(center, halfExtents, Quaternion.Identity, layerMask, into, null, boundsOnly: true);
 
     /// <summary>Whether any collider on the mask overlaps the box and <paramref name="counts"/> says it counts; stops at the first.</summary>
     public bool OverlapBoxAny(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, Func<Collider, bool> counts)
@@ -278,7 +282,8 @@ public sealed class Physics
     }
 
     /// <summary>Collects overlapping colliders; with <paramref name="stop"/>, returns true at the first one it accepts.</summary>
-    private bool Overlap(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, List<Collider> result, Func<Collider, bool>? stop)
+    private bool Overlap(Vec3 center, Vec3 halfExtents, Quaternion rotation, int layerMask, List<Collider> result, Func<Collider, bool>? stop,
+        bool boundsOnly = false)
     {
         Flush();
         var ax = Vector3.Transform(Vec3.UnitX, rotation);
@@ -291,7 +296,9 @@ public sealed class Physics
         var qb = new Bounds(center - ext, center + ext);
         bool Test(Collider c)
         {
-            if (!TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask)) return false;
+            if (boundsOnly ? (layerMask & (1 << c.gameObject.layer)) == 0 || !c.CachedBounds.Intersects(qb)
+                    : !TestOverlap(c, qb, center, halfExtents, ax, ay, az, layerMask))
+                return false;
             result.Add(c);
             return stop != null && stop(c);
         }
@@ -302,14 +309,12 @@ public sealed class Physics
         x1 = Math.Min(x1, _maxX); y1 = Math.Min(y1, _maxY); z1 = Math.Min(z1, _maxZ);
         if (x1 < x0 || y1 < y0 || z1 < z0) return false;
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        // A collider spans several cells: test it once. Small queries see few colliders, so a list is enough.
-        var seen = cells <= 27 ? null : new HashSet<Collider>();
-        _checked.Clear();
+        // A collider spans several cells: test it once.
+        int query = ++_query;
         bool First(Collider c)
         {
-            if (seen != null) return seen.Add(c);
-            if (_checked.Contains(c)) return false;
-            _checked.Add(c);
+            if (c.LastQuery == query) return false;
+            c.LastQuery = query;
             return true;
         }
         if (cells > _cells.Count)

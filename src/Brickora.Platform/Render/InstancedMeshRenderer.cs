@@ -4,7 +4,8 @@ namespace Brickora.Platform;
 
 /// <summary>
 /// Per-instance data of an <see cref="InstancedMeshRenderer"/>: for each instance a placement matrix (16 floats, row
-/// by row as <see cref="Matrix4x4"/> stores them, relative to the renderer's object) and a colour (4 floats). The
+/// by row as <see cref="Matrix4x4"/> stores them, in world space; it turns, scales and moves, never shears) and a
+/// colour (4 floats). The
 /// backend keeps a GPU copy and uploads it again only when <see cref="GpuResource.Version"/> moves.
 /// </summary>
 public sealed class InstanceBuffer : GpuResource
@@ -41,7 +42,9 @@ public sealed class InstanceBuffer : GpuResource
 /// </summary>
 public sealed class InstancedMeshRenderer : Component
 {
-    public bool enabled = true;
+    private bool _enabled = true;
+    public bool enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; DrawingChanged(); } }
+    internal override bool Draws => _enabled;
     public Mesh? mesh;
     public Material? sharedMaterial;
     public InstanceBuffer instances = new();
@@ -57,7 +60,9 @@ public sealed class InstancedMeshRenderer : Component
 /// </summary>
 public sealed class GridMeshRenderer : Component
 {
-    public bool enabled = true;
+    private bool _enabled = true;
+    public bool enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; DrawingChanged(); } }
+    internal override bool Draws => _enabled;
     /// <summary>Meshes from the finest down.</summary>
     public Mesh[] levels = Array.Empty<Mesh>();
     /// <summary>For each level, the smallest on-screen width in pixels (of <see cref="width"/>) it is drawn at.</summary>
@@ -75,6 +80,14 @@ public sealed class GridMeshRenderer : Component
     public ulong[]? hidden;
 
     public int CellCount => Math.Max(0, columns) * Math.Max(0, rows);
+
+    /// <summary>
+    /// The level meshes, their limits and the hidden bits are shared with the original (they are replaced, never
+    /// changed in place); the material source is the one reference into the tree, and its owner sets it again.
+    /// </summary>
+    protected internal override bool RefersIntoItsTree => false;
+
+    protected internal override void onCloned(Component source) => materialFrom = null;
 
     public bool IsHidden(int cell) => hidden != null && cell >> 6 < hidden.Length && (hidden[cell >> 6] & (1UL << (cell & 63))) != 0;
 

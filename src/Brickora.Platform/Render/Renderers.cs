@@ -4,12 +4,16 @@ namespace Brickora.Platform;
 public sealed class MeshFilter : Component
 {
     public Mesh? mesh;
+
+    protected internal override bool RefersIntoItsTree => false;
 }
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
 public sealed class MeshRenderer : Component
 {
-    public bool enabled = true;
+    private bool _enabled = true;
+    public bool enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; DrawingChanged(); } }
+    internal override bool Draws => _enabled;
     /// <summary>The material shared with other renderers until <see cref="material"/> is used.</summary>
     public Material? sharedMaterial;
     private Material? _own;
@@ -36,6 +40,8 @@ public sealed class MeshRenderer : Component
         if (_own != null && sharedMaterial == _own) sharedMaterial = null;
         _own = null; _ownSource = null;
     }
+
+    protected internal override bool RefersIntoItsTree => false;
 
     protected internal override void onCloned(Component source)
     {

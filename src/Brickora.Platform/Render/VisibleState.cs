@@ -17,8 +17,9 @@ public static class VisibleState
         h.Add(world.Backend.ScreenWidth); h.Add(world.Backend.ScreenHeight);
         var cams = world.Cameras;
         for (int i = 0; i < cams.Count; i++) AddCamera(ref h, cams[i]);
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(ref h, roots[i]);
+        var renderers = world.Renderers;
+        h.Add(renderers.Count);
+        for (int i = 0; i < renderers.Count; i++) Add(ref h, renderers[i]);
         if (world.Ui is IUiDrawSource ui)
         {
             var list = ui.DrawCommands;
@@ -40,22 +41,37 @@ public static class VisibleState
         h.Add(c.transform.localToWorld);
     }
 
-    private static void Visit(ref Fingerprint h, SceneObject o)
+    private static void Add(ref Fingerprint h, Component c)
     {
-        if (!o.activeInHierarchy || o.IsDestroyed) return;
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
+        var o = c.gameObject;
+        if (o == null || !o.activeInHierarchy || o.IsDestroyed) return;
+        switch (c)
         {
-            if (comps[i] is not MeshRenderer r || !r.enabled) continue;
-            var mesh = o.GetComponent<MeshFilter>()?.mesh;
-            if (mesh == null) continue;
-            h.AddRef(o); h.Add(o.layer);
-            h.AddRef(mesh); h.Add(mesh.Version);
-            h.Add(o.transform.localToWorld);
-            AddMaterial(ref h, r.sharedMaterial);
+            case GridMeshRenderer g: AddGrid(ref h, o, g); break;
+            case InstancedMeshRenderer ir:
+                h.Add(ir.enabled); h.AddRef(ir.mesh); h.Add(ir.mesh?.Version ?? 0); h.AddRef(ir.instances); h.Add(ir.instances?.Version ?? 0);
+                AddMaterial(ref h, ir.sharedMaterial);
+                break;
+            case MeshRenderer r when r.enabled:
+                var mesh = o.GetComponent<MeshFilter>()?.mesh;
+                if (mesh == null) return;
+                h.AddRef(o); h.Add(o.layer);
+                h.AddRef(mesh); h.Add(mesh.Version);
+                // The placement by its version (bumped by every change of it or an ancestor): cheaper than the matrix.
+                h.Add(o.transform.Version);
+                AddMaterial(ref h, r.sharedMaterial);
+                break;
         }
-        var children = o.children;
-        for (int i = 0; i < children.Count; i++) Visit(ref h, children[i]);
+    }
+
+    private static void AddGrid(ref Fingerprint h, SceneObject o, GridMeshRenderer g)
+    {
+        h.Add(g.enabled);
+        if (!g.enabled) return;
+        h.AddRef(o); h.Add(o.layer); h.AddRef(g.levels); h.AddRef(g.hidden);
+        h.Add(g.columns); h.Add(g.rows); h.Add(g.origin.X); h.Add(g.origin.Y); h.Add(g.origin.Z); h.Add(g.scale.X);
+        h.Add(o.transform.Version);
+        AddMaterial(ref h, g.materialFrom?.sharedMaterial);
     }
 
     private static void AddMaterial(ref Fingerprint h, Material? m)
@@ -64,7 +80,7 @@ public static class VisibleState
         if (m == null) return;
         h.Add(m.color); h.AddRef(m.mainTexture); h.Add(m.mainTexture?.Version ?? 0);
         h.Add(m.mainTextureScale.X); h.Add(m.mainTextureScale.Y);
-        h.Add(m.transparent); h.Add(m.lit); h.Add(m.overlay); h.Add(m.shininess);
+        h.Add(m.transparent); h.Add(m.lit); h.Add(m.overlay); h.Add(m.highlight); h.Add(m.shininess);
     }
 
     private static void AddCommand(ref Fingerprint h, in UiDrawCommand c)

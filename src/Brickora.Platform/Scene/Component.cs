@@ -41,9 +41,27 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Created = c.Started = c.Shown = c.Destroyed = c.InFrameLists = false;
+        c.RendererSlot = -1;
         c.gameObject = null!;
         return c;
     }
+
+    /// <summary>
+    /// Whether the component's fields may point at objects or components of its own tree, which a clone must point at
+    /// its own copies instead (found by reflection over the fields). Components whose references are all shared
+    /// (meshes, materials) say false, and cloning them costs no reflection.
+    /// </summary>
+    protected internal virtual bool RefersIntoItsTree => true;
+
+    /// <summary>Draws something now (an enabled renderer): the world keeps a list of these on active objects for the renderer.</summary>
+    internal virtual bool Draws => false;
+
+    /// <summary>A renderer calls this when it is switched on or off, so the world's list of renderers follows.</summary>
+    internal void DrawingChanged()
+    {
+        if (Shown && !Destroyed && gameObject != null) World.RendererChanged(this);
+    }
+    internal int RendererSlot = -1;
 
     /// <summary>Called on the clone after cloning, before its lifecycle starts.</summary>
     protected internal virtual void onCloned(Component source) { }

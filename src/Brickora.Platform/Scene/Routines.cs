@@ -67,6 +67,14 @@ public sealed class RoutineScheduler
 
     internal void BeginFrame() => ResumedThisFrame = 0;
 
+    /// <summary>Whether a routine will resume in the frame now starting (one waits for it or its time has come).</summary>
+    internal bool AnyDueThisFrame()
+    {
+        foreach (var h in _waiting)
+            if (!h.IsDone && OwnerAlive(h) && h.ReadyFrame <= _world.FrameCount && _world.Time >= h.ReadyTime - 1e-9) return true;
+        return false;
+    }
+
     internal RoutineHandle Start(Component owner, IEnumerator routine)
     {
         var h = new RoutineHandle(this, owner, routine);

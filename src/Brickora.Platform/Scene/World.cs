@@ -27,13 +27,12 @@ public sealed class World
     /// <summary>Seconds since start, sampled at the start of every step.</summary>
     public double Time { get; private set; }
     /// <summary>
-    /// Seconds the last frame moves animations on: its real duration, but at most <see cref="MaxDeltaTime"/>, so the
-    /// first frame after the editor rested does not jump.
+    /// Duration of the last frame in seconds, including any rest before it: after the editor rested, the first frame
+    /// is long (a countdown over frames stays in real time; something pressed in that frame was pressed at its end).
     /// </summary>
     public float DeltaTime { get; private set; }
-    /// <summary>Real duration of the last frame in seconds (including any rest before it).</summary>
+    /// <summary>The same, in double precision.</summary>
     public double FrameDuration { get; private set; }
-    public const float MaxDeltaTime = 0.1f;
 
     /// <summary>Frames drawn so far; a frame in which nothing on screen changed is not drawn.</summary>
     public int FramesDrawn { get; private set; }
@@ -59,7 +58,7 @@ public sealed class World
     private bool _frameRequested = true;
     private double _wakeAt = double.PositiveInfinity;
     private ulong _lastState, _drawnState;
-    private bool _stateChanged;
+    private bool _stateChanged, _fingerprintDue;
 
     /// <summary>UI roots drawn over the scene, if a UI toolkit is attached.</summary>
     public IUiSystem? Ui { get; set; }
@@ -118,13 +117,27 @@ public sealed class World
     /// <summary>Deep copy of an object, its children and components, placed under <paramref name="parent"/>.</summary>
     public SceneObject Clone(SceneObject source, SceneObject parent, bool keepLocalPlacement = true)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(source, map);
-        // Remap references inside the copied tree.
-        foreach (var pair in map)
-            if (pair.Value is Component c) Remap(c, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) c.onCloned((Component)pair.Key);
+        SceneObject copy;
+        if (!AnyRefersIntoItsTree(source))
+        {
+            // Nothing to remap (a block, say): copy the tree in one pass, no look-up table, no reflection.
+            _clonePairs.Clear();
+            copy = CloneTree(source, null);
+            // onCloned may clone in turn: work from a copy of the pairs when the list is needed again.
+            var pairs = _clonePairs.ToArray();
+            _clonePairs.Clear();
+            foreach (var (src, c) in pairs) c.onCloned(src);
+        }
+        else
+        {
+            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            copy = CloneTree(source, map);
+            // Remap references inside the copied tree.
+            foreach (var pair in map)
+                if (pair.Value is Component c && c.RefersIntoItsTree) Remap(c, map);
+            foreach (var pair in map)
+                if (pair.Value is Component c) c.onCloned((Component)pair.Key);
+        }
         if (parent != null) { copy.Parent = parent; parent.ChildList.Add(copy); }
         else { copy.IsSceneRoot = true; RootList.Add(copy); }
         copy.transform.MarkDirty();
@@ -133,11 +146,20 @@ public sealed class World
         return copy;
     }
 
-    private SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    private readonly List<(Component source, Component copy)> _clonePairs = new();
+
+    private static bool AnyRefersIntoItsTree(SceneObject o)
+    {
+        foreach (var c in o.ComponentList) if (c.RefersIntoItsTree) return true;
+        foreach (var ch in o.ChildList) if (AnyRefersIntoItsTree(ch)) return true;
+        return false;
+    }
+
+    /// <summary>Copies the tree; with a map, records every copy in it, else the component pairs in the clone list.</summary>
+    private SceneObject CloneTree(SceneObject src, Dictionary<object, object>? map)
     {
         var o = new SceneObject(this, src.name);
-        map[src] = o;
-        map[src.transform] = o.transform;
+        if (map != null) { map[src] = o; map[src.transform] = o.transform; }
         o.transform.SetRaw(src.transform.localPosition, src.transform.localEulerAngles, src.transform.localRotation, src.transform.localScale);
         o.CopyStateFrom(src);
         foreach (var c in src.ComponentList)
@@ -146,7 +168,7 @@ public sealed class World
             cc.gameObject = o;
             o.ComponentList.Add(cc);
             if (cc is RectTransform rt) o.rectTransform = rt;
-            map[c] = cc;
+            if (map != null) map[c] = cc; else _clonePairs.Add((c, cc));
         }
         foreach (var child in src.ChildList)
         {
@@ -246,6 +268,7 @@ public sealed class World
             if (c.Created) { try { c.onDestroyed(); } catch (Exception e) { Log.Error("onDestroyed Error :" + e); } }
             c.Destroyed = true;
             RemoveFromFrameLists(c);
+            RemoveRenderer(c);
             if (c is Collider col) Physics.Unregister(col);
             if (c is Camera cam) _cameras.Remove(cam);
         }
@@ -298,6 +321,7 @@ public sealed class World
         }
         if (c.Shown) return;
         c.Shown = true;
+        if (c.Draws) AddRenderer(c);
         var ov = Overrides(c.GetType());
         if (!c.Started && ov.start) _startList.Add(c); else if (!c.Started && !ov.start) c.Started = true;
         if (!c.InFrameLists)
@@ -313,7 +337,43 @@ public sealed class World
     {
         if (!c.Shown) { _loadQueue.Remove(c); return; }
         c.Shown = false;
+        RemoveRenderer(c);
         Safe(c.onHidden, c);
+    }
+
+    private readonly List<Component> _renderers = new();
+
+    /// <summary>
+    /// The components that draw (enabled mesh, grid and instanced renderers) on active objects, so that drawing goes over
+    /// them instead of the whole hierarchy. The order is that of activation, except where removals left gaps.
+    /// </summary>
+    public IReadOnlyList<Component> Renderers => _renderers;
+
+    internal void RendererChanged(Component c)
+    {
+        if (c.Draws) AddRenderer(c); else RemoveRenderer(c);
+    }
+
+    private void AddRenderer(Component c)
+    {
+        if (c.RendererSlot >= 0) return;
+        c.RendererSlot = _renderers.Count;
+        _renderers.Add(c);
+    }
+
+    private void RemoveRenderer(Component c)
+    {
+        int slot = c.RendererSlot;
+        if (slot < 0) return;
+        c.RendererSlot = -1;
+        int last = _renderers.Count - 1;
+        if (slot != last)
+        {
+            var moved = _renderers[last];
+            _renderers[slot] = moved;
+            moved.RendererSlot = slot;
+        }
+        _renderers.RemoveAt(last);
     }
 
     private void RemoveFromFrameLists(Component c)
@@ -366,16 +426,25 @@ public sealed class World
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = Clock.Now;
         FrameDuration = Math.Max(0, now - _lastTime);
-        DeltaTime = (float)Math.Min(FrameDuration, MaxDeltaTime);
+        DeltaTime = (float)FrameDuration;
         _lastTime = now;
         Time += FrameDuration;
         FrameCount++;
         if (_wakeAt <= Time) _wakeAt = double.PositiveInfinity;
+        // The last frame was drawn without its fingerprint: take it now, before this frame changes anything, unless
+        // this frame draws anyway (input, a routine due, work from the background).
+        if (_fingerprintDue && !_frameRequested && !Input.HasPendingBesidesMoves && !(Input.pointerHeld && Input.HasPending)
+            && !Dispatcher.HasPending && !Routines.AnyDueThisFrame())
+        {
+            _fingerprintDue = false;
+            _lastState = _drawnState = VisibleState.Of(this);
+        }
         // A step after a change runs (an animation may go on) but draws only what changed.
         bool requested = _frameRequested;
         _frameRequested = false;
 
         bool hadInput = Input.HasPendingBesidesMoves;
+        bool dragging = Input.pointerHeld && Input.HasPending;
         Input.BeginFrame();
         Routines.BeginFrame();
         Ui?.ProcessInput(this);
@@ -398,11 +467,22 @@ public sealed class World
         int dispatched = Dispatcher.RunPending();
         Ui?.Layout(this);
 
-        // Draw only what changed: input, a routine, work from the background, a request, or a new picture.
-        ulong state = VisibleState.Of(this);
-        _stateChanged = state != _lastState;
-        _lastState = state;
-        bool draw = requested || hadInput || Routines.ResumedThisFrame > 0 || dispatched > 0 || state != _drawnState;
+        // Draw only what changed: input, a routine, work from the background, a request, or a new picture. The
+        // picture's fingerprint walks the whole scene, so it is only taken when nothing else asks for a frame; after
+        // a frame drawn for another reason the next one takes it as its first step.
+        // A drag (a button held) moves the view or a selection: it draws without the fingerprint.
+        bool busy = requested || hadInput || dragging || Routines.ResumedThisFrame > 0 || dispatched > 0;
+        ulong state = _drawnState;
+        if (busy) _stateChanged = _fingerprintDue = true;
+        else
+        {
+            state = VisibleState.Of(this);
+            _stateChanged = state != _lastState;
+            _lastState = state;
+        }
+        // What the last frame showed is not known: draw, and know it from now on.
+        bool draw = busy || state != _drawnState || _fingerprintDue;
+        if (!busy) _fingerprintDue = false;
         FrameDrawn = draw;
         if (draw)
         {

@@ -396,6 +396,12 @@ public sealed class ListElement : Component
     public bool isPointerDown;
     public int pointerId = int.MinValue;
     public float pointerDownTime;
+    /// <summary>
+    /// The frame of the press. It counts towards the held time as any frame does, but at most a tenth of a second:
+    /// the first frame after the editor rested spans the rest, which came before the press.
+    /// </summary>
+    private int _pressFrame = -1;
+    private const float PressFrameMaxSeconds = 0.1f;
     public bool isDragging;
     public Button[]? buttons;
     public bool interactable = true;
@@ -477,7 +483,7 @@ public sealed class ListElement : Component
                 orderableList.Orderable = true;
                 isPointerDown = false;
             }
-            pointerDownTime += World.DeltaTime;
+            pointerDownTime += World.FrameCount == _pressFrame ? MathF.Min(World.DeltaTime, PressFrameMaxSeconds) : World.DeltaTime;
         }
         if (isDragging && orderableList.orderable && Lifted && gameObject.rectTransform != null)
             orderableList.UpdateDraggingPosition(gameObject.rectTransform.GetScreenPosition());
@@ -493,6 +499,7 @@ public sealed class ListElement : Component
         isPointerDown = true;
         pointerId = e.pointerId;
         pointerDownTime = 0;
+        _pressFrame = World.FrameCount;
     }
 
     public void OnPointerUp(PointerEventData e)

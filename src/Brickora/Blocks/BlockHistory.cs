@@ -149,23 +149,37 @@ public sealed class BlockHistory : Component
     /// </summary>
     public void RestoreScene(List<BlockData> snapshot, Action<BlockData> create)
     {
-        var wanted = new Dictionary<BlockData, int>(snapshot.Count);
-        foreach (var d in snapshot) CollectionsMarshal.GetValueRefOrAddDefault(wanted, d, out _)++;
-        foreach (var o in World.FindWithTag(Ground.TAG_BLOCK))
+        var objects = World.FindWithTag(Ground.TAG_BLOCK);
+        var blocks = new List<SceneObject>(objects.Count);
+        var data = new List<BlockData>(objects.Count);
+        foreach (var o in objects)
         {
             if (o.DestroyPending) continue;
             var b = o.GetComponent<Block>();
-            if (b != null && !b.IsTemp)
-            {
-                ref int left = ref CollectionsMarshal.GetValueRefOrNullRef(wanted, createBlockData(o));
-                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref left) && left > 0) { left--; continue; }
-            }
-            World.Destroy(o);
+            if (b == null || b.m_Temp) { World.Destroy(o); continue; }
+            blocks.Add(o);
+            data.Add(new BlockData { pos = o.transform.localPosition, size = b.m_Size, color = b.m_Color, type = b.m_Type });
         }
-        foreach (var d in snapshot)
+        var current = CollectionsMarshal.AsSpan(data);
+
+        // The model and the snapshot mostly agree at both ends (an edit touches a few blocks): only the middle is sorted out.
+        int head = 0, n = current.Length, m = snapshot.Count;
+        while (head < n && head < m && current[head].Equals(snapshot[head])) head++;
+        int tail = 0;
+        while (tail < n - head && tail < m - head && current[n - 1 - tail].Equals(snapshot[m - 1 - tail])) tail++;
+
+        var wanted = new Dictionary<BlockData, int>();
+        for (int i = head; i < m - tail; i++) CollectionsMarshal.GetValueRefOrAddDefault(wanted, snapshot[i], out _)++;
+        for (int i = head; i < n - tail; i++)
         {
-            ref int left = ref CollectionsMarshal.GetValueRefOrNullRef(wanted, d);
-            if (left > 0) { left--; create(d); }
+            ref int left = ref CollectionsMarshal.GetValueRefOrNullRef(wanted, current[i]);
+            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref left) && left > 0) { left--; continue; }
+            World.Destroy(blocks[i]);
+        }
+        for (int i = head; i < m - tail; i++)
+        {
+            ref int left = ref CollectionsMarshal.GetValueRefOrNullRef(wanted, snapshot[i]);
+            if (left > 0) { left--; create(snapshot[i]); }
         }
     }
 

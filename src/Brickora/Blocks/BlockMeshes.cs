@@ -131,8 +131,24 @@ public static class BlockMeshes
                 drop = (hidden & f) != 0 && On(f, pos[idx[t]]) && On(f, pos[idx[t + 1]]) && On(f, pos[idx[t + 2]]);
             if (!drop) { keep.Add(idx[t]); keep.Add(idx[t + 1]); keep.Add(idx[t + 2]); }
         }
+        // Only the vertices that are still used: each costs its shading on every copy drawn.
+        var remap = new int[pos.Length];
+        Array.Fill(remap, -1);
+        var p = new List<Vec3>(); var n = new List<Vec3>(); var uv = new List<Vec2>();
+        for (int i = 0; i < keep.Count; i++)
+        {
+            int v = keep[i];
+            if (remap[v] < 0)
+            {
+                remap[v] = p.Count;
+                p.Add(pos[v]);
+                n.Add(v < mesh.Normals.Length ? mesh.Normals[v] : Vec3.UnitY);
+                uv.Add(v < mesh.Uvs.Length ? mesh.Uvs[v] : Vec2.Zero);
+            }
+            keep[i] = remap[v];
+        }
         var m = new Mesh { Name = mesh.Name + "-" + hidden, BackFaceCulling = mesh.BackFaceCulling };
-        m.Set(mesh.Positions, mesh.Normals, mesh.Uvs, keep.ToArray());
+        m.Set(p.ToArray(), n.ToArray(), uv.ToArray(), keep.ToArray());
         return m;
     }
 

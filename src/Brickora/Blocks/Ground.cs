@@ -38,12 +38,13 @@ public sealed class Ground : Component
     private void Resize()
     {
         float gx = m_MinSize.X, gz = m_MinSize.Z;
+        var toLocal = transform.worldToLocal; // once, not once a block
         foreach (var o in World.FindWithTag(TAG_BLOCK))
         {
             var block = o.GetComponent<Block>();
             // A block deleted this frame is gone by the time the ground is drawn: leave it out.
             if (block == null || o.DestroyPending) continue;
-            var p = transform.InverseTransformPoint(o.transform.position);
+            var p = System.Numerics.Vector3.Transform(o.transform.position, toLocal);
             var s = block.Size;
             float ex = MathF.Max(MathF.Abs(p.X - s.X / 2), MathF.Abs(p.X + s.X / 2));
             gx = MathF.Max(gx / 2, ex) * 2;

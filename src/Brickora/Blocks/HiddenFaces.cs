@@ -17,12 +17,14 @@ public static class HiddenFaces
     public static bool Covers(int type, Rgba color, bool temp) => !temp && type == Block.TYPE_CUBE && color.a >= 1f;
 
     /// <summary>
-    /// The faces (<see cref="BlockMeshes.FacePosX"/> ...) of the box min..max that the cover boxes hide. The
-    /// covers may include the box itself and anything else; only those that reach past a face count for it.
+    /// The faces (<see cref="BlockMeshes.FacePosX"/> ...) of the box min..max that the cover boxes hide, and a bottom
+    /// that stands on the ground. The covers may include the box itself and anything else; only those that reach past
+    /// a face count for it.
     /// </summary>
     public static int Faces(Vec3 min, Vec3 max, ReadOnlySpan<Bounds> covers)
     {
-        int mask = 0;
+        // The view never goes below the ground: a bottom face on it is never seen.
+        int mask = MathF.Abs(min.Y) < Eps ? BlockMeshes.FaceNegY : 0;
         for (int axis = 0; axis < 3; axis++)
         {
             if (FaceCovered(min, max, axis, true, covers)) mask |= 1 << (axis * 2);
@@ -82,6 +84,26 @@ public static class HiddenFaces
         for (int i = 0; i < n; i++)
             if (m == 0 || s[i] - s[m - 1] > Eps) s[m++] = s[i];
         return m;
+    }
+
+    /// <summary>
+    /// The studs on the top of the box min..max (a grid of columns along x by rows along z, one per cell) that the
+    /// covers bury: one bit per cell (index column × rows + row), null when none is; and how many are.
+    /// </summary>
+    public static ulong[] Studs(Vec3 min, Vec3 max, int columns, int rows, ReadOnlySpan<Bounds> covers, out int hidden)
+    {
+        hidden = 0;
+        ulong[] bits = null;
+        if (covers.IsEmpty) return null;
+        for (int c = 0, cell = 0; c < columns; c++)
+            for (int r = 0; r < rows; r++, cell++)
+            {
+                if (!StudCovered(min.X + c + 0.5f, max.Y, min.Z + r + 0.5f, covers)) continue;
+                bits ??= new ulong[(columns * rows + 63) / 64];
+                bits[cell >> 6] |= 1UL << (cell & 63);
+                hidden++;
+            }
+        return bits;
     }
 
     /// <summary>Whether the stud standing on the top face at (x, top, z) lies wholly inside one of the covers.</summary>

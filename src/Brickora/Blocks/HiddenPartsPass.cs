@@ -13,6 +13,8 @@ namespace Brickora.Blocks;
 public sealed class HiddenPartsPass : Component
 {
     private const float Touch = 0.01f;
+    /// <summary>More changes than this in one frame are handled by going over every block once.</summary>
+    private const int BulkRegions = 2000;
     private readonly List<Bounds> _regions = new();
     private readonly List<Collider> _found = new();
     private readonly HashSet<Block> _blocks = new();
@@ -36,10 +38,16 @@ public sealed class HiddenPartsPass : Component
         World.Physics.TakeChangedRegions(_regions, _blockMask);
         if (_regions.Count == 0) return;
         _blocks.Clear();
+        if (_regions.Count > BulkRegions)
+        {
+            // A whole model came or went (opened, cleared): every block once, without looking up each change.
+            RecomputeAll();
+            return;
+        }
         foreach (var r in _regions)
         {
             _found.Clear();
-            World.Physics.OverlapBox(r.Center, r.Size / 2 + new Vec3(Touch), _blockMask, _found);
+            World.Physics.OverlapBounds(r.Center, r.Size / 2 + new Vec3(Touch), _blockMask, _found);
             foreach (var c in _found)
                 if (BlockOf(c) is Block b) _blocks.Add(b);
         }
@@ -60,39 +68,56 @@ public sealed class HiddenPartsPass : Component
     /// <summary>Works out the block's hidden faces and studs from the opaque cubes around it.</summary>
     public void Recompute(Block b)
     {
-        if (b.m_Temp || b.gameObject == null || b.gameObject.IsDestroyed) return;
+        if (b.IsTemp || b.gameObject == null || b.gameObject.IsDestroyed) return;
         if (!Standing(b)) { b.SetHiddenParts(0, null, false); return; }
         var center = b.transform.position;
-        var half = b.m_Size / 2;
+        var half = b.Size / 2;
         _found.Clear();
-        World.Physics.OverlapBox(center, half + new Vec3(Touch), _blockMask, _found);
+        World.Physics.OverlapBounds(center, half + new Vec3(Touch), _blockMask, _found);
         _covers.Clear();
         foreach (var c in _found)
         {
             var nb = BlockOf(c);
-            if (nb == null || nb == b || !Standing(nb) || !HiddenFaces.Covers(nb.m_Type, nb.m_Color, nb.m_Temp)) continue;
+            if (nb == null || nb == b || !Standing(nb) || !HiddenFaces.Covers(nb.ShapeNumber, nb.Color, nb.IsTemp)) continue;
             var p = nb.transform.position;
-            _covers.Add(new Bounds(p - nb.m_Size / 2, p + nb.m_Size / 2));
+            _covers.Add(new Bounds(p - nb.Size / 2, p + nb.Size / 2));
         }
-        if (_covers.Count == 0) { b.SetHiddenParts(0, null, false); return; }
-        var covers = CollectionsMarshal.AsSpan(_covers);
-        int faces = HiddenFaces.Faces(center - half, center + half, covers);
-        if (b.m_Type == Block.TYPE_CYLINDER) faces &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;
+        Apply(b, center, CollectionsMarshal.AsSpan(_covers));
+    }
 
+    /// <summary>Every block of the model at once, neighbours found through a cell index instead of the grid index.</summary>
+    public void RecomputeAll()
+    {
+        var blocks = new List<Block>();
+        foreach (var o in World.FindWithTag(Ground.TAG_BLOCK))
+            if (o.GetComponent<Block>() is Block b && !b.IsTemp && !o.DestroyPending) blocks.Add(b);
+        var index = new CoverIndex(blocks.Count);
+        var standing = new bool[blocks.Count];
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var b = blocks[i];
+            standing[i] = Standing(b);
+            index.Add(b.transform.position, b.Size, standing[i] && HiddenFaces.Covers(b.ShapeNumber, b.Color, b.IsTemp));
+        }
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var b = blocks[i];
+            if (!standing[i]) { b.SetHiddenParts(0, null, false); continue; }
+            var center = b.transform.position;
+            _covers.Clear();
+            index.Neighbours(center, b.Size, _covers);
+            Apply(b, center, CollectionsMarshal.AsSpan(_covers));
+        }
+    }
+
+    private static void Apply(Block b, Vec3 center, ReadOnlySpan<Bounds> covers)
+    {
+        var half = b.Size / 2;
+        int faces = HiddenFaces.Faces(center - half, center + half, covers);
+        if (b.ShapeNumber == Block.TYPE_CYLINDER) faces &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;
         var grid = b.Studs;
-        int cells = grid.CellCount, hiddenCount = 0;
-        ulong[] bits = null;
-        float top = center.Y + half.Y;
-        for (int col = 0, cell = 0; col < grid.columns; col++)
-            for (int row = 0; row < grid.rows; row++, cell++)
-            {
-                var at = center + grid.origin + new Vec3(col, 0, row);
-                if (!HiddenFaces.StudCovered(at.X, top, at.Z, covers)) continue;
-                bits ??= new ulong[(cells + 63) / 64];
-                bits[cell >> 6] |= 1UL << (cell & 63);
-                hiddenCount++;
-            }
-        bool all = cells > 0 && hiddenCount == cells;
+        var bits = HiddenFaces.Studs(center - half, center + half, grid.columns, grid.rows, covers, out int hidden);
+        bool all = grid.CellCount > 0 && hidden == grid.CellCount;
         b.SetHiddenParts(faces, all ? null : bits, all);
     }
 }

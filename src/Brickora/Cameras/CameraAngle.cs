@@ -79,23 +79,45 @@ public sealed class CameraAngle : Component
 
     public Vec3 ScreenToWorldPointDistance(Vec3 mousePos, float distance) => Unproject(mousePos, distance);
 
-    /// <summary>Point on the ray whose travel, seen along x, reaches the line (y, z); the caller uses its x.</summary>
+    /// <summary>
+    /// A ray must travel at least this share of its length across a free axis (it runs more than about 3 degrees off
+    /// the axis) for a point on the axis to be read from the pointer: nearer to parallel, a pixel spans an
+    /// unbounded stretch of the axis.
+    /// </summary>
+    public const float MIN_CROSS_TRAVEL = 0.05f;
+
+    /// <summary>
+    /// Point on the ray whose travel, seen along x, reaches the line (y, z); the caller uses its x. Not a number when
+    /// the ray runs (nearly) parallel to x.
+    /// </summary>
     public Vec3 ScreenToWorldPointYZ(Vec3 mousePos, float y, float z)
     {
         var p0 = Unproject(mousePos, 0); var p1 = Unproject(mousePos, m_Distance);
-        return Unproject(mousePos, Ratio(Len(p0.Z - z, p0.Y - y), Len(p0.Z - p1.Z, p0.Y - p1.Y)));
+        return AxisPoint(mousePos, p0, p1, Len(p0.Z - z, p0.Y - y), Len(p0.Z - p1.Z, p0.Y - p1.Y));
     }
 
+    /// <summary>As <see cref="ScreenToWorldPointYZ"/> for the free axis y; the caller uses its y.</summary>
     public Vec3 ScreenToWorldPointXZ(Vec3 mousePos, float x, float z)
     {
         var p0 = Unproject(mousePos, 0); var p1 = Unproject(mousePos, m_Distance);
-        return Unproject(mousePos, Ratio(Len(p0.Z - z, p0.X - x), Len(p0.Z - p1.Z, p0.X - p1.X)));
+        return AxisPoint(mousePos, p0, p1, Len(p0.Z - z, p0.X - x), Len(p0.Z - p1.Z, p0.X - p1.X));
     }
 
+    /// <summary>As <see cref="ScreenToWorldPointYZ"/> for the free axis z; the caller uses its z.</summary>
     public Vec3 ScreenToWorldPointXY(Vec3 mousePos, float x, float y)
     {
         var p0 = Unproject(mousePos, 0); var p1 = Unproject(mousePos, m_Distance);
-        return Unproject(mousePos, Ratio(Len(p0.Y - y, p0.X - x), Len(p0.Y - p1.Y, p0.X - p1.X)));
+        return AxisPoint(mousePos, p0, p1, Len(p0.Y - y, p0.X - x), Len(p0.Y - p1.Y, p0.X - p1.X));
+    }
+
+    /// <summary>
+    /// The ray's point at depth D × num / den, where den is its travel across the free axis between depth 0 and D;
+    /// not a number when that travel is below <see cref="MIN_CROSS_TRAVEL"/> of the whole.
+    /// </summary>
+    private Vec3 AxisPoint(Vec3 mousePos, Vec3 p0, Vec3 p1, float num, float den)
+    {
+        if (!(den >= MIN_CROSS_TRAVEL * Vec3.Distance(p0, p1))) return new Vec3(float.NaN);
+        return Unproject(mousePos, m_Distance * num / den);
     }
 
     /// <summary>The crossing of the ray with the horizontal plane at height y.</summary>

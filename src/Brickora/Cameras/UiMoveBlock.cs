@@ -5,91 +5,91 @@ using Brickora.Scene;
 
 namespace Brickora.Cameras;
 
-/// <summary>
-/// Shows the move arrows at the selection while the selection is in move mode; they keep their size on screen
-/// and the groups turn with the camera so the arrows stay easy to grab.
-/// </summary>
-public sealed class UiMoveBlock : Component, IWired
+/// <summary>A set of selection handles: stands at the selection while the select action is its own.</summary>
+public abstract class HandleSet : Component, IWired
 {
     public SceneObject m_Manager;
     public SceneObject m_Camera;
     public SceneObject m_Buttons;
-    public SceneObject[] m_ButtonGroups = new SceneObject[3];
     public SceneManager m_SceneManager;
     public Vec3 m_DefaultScale;
-    public List<Vec3> m_DefaultAngle = new();
 
-    private CameraAngle _camera;
+    protected CameraAngle Camera { get; private set; }
 
     public void Wire(SceneManager manager, CameraAngle camera)
     {
         m_SceneManager = Wired.Need(manager);
-        _camera = Wired.Need(camera);
+        Camera = Wired.Need(camera);
         m_Manager = manager.gameObject;
         m_Camera = camera.gameObject;
     }
 
-    public bool IsWired => _camera != null;
+    public bool IsWired => Camera != null;
 
-    public override void onCreated()
-    {
-        m_DefaultScale = transform.localScale;
-        foreach (var g in m_ButtonGroups) m_DefaultAngle.Add(g.transform.eulerAngles);
-    }
+    public override void onCreated() => m_DefaultScale = transform.localScale;
+
+    /// <summary>The select action that shows this set.</summary>
+    protected abstract SelectAction Action { get; }
+
+    /// <summary>Where each handle's shape begins along its own x axis, in the set's units.</summary>
+    protected abstract float HandleStart { get; }
 
     public override void onLateFrame()
     {
-        if (!HandleFollow.Follow(this, m_SceneManager, SelectAction.Move, m_Buttons, _camera, m_DefaultScale)) return;
-        var e = _camera.transform.eulerAngles;
+        if (!HandleFollow.Follow(this, m_SceneManager, Action, m_Buttons, Camera, m_DefaultScale)) return;
+        Arrange();
+        HandleFollow.StandOutside(m_SceneManager, transform, m_Buttons, HandleStart);
+        m_Buttons.SetActive(true);
+    }
+
+    /// <summary>Turns the set's groups for the current view, before the handles move outside the selection.</summary>
+    protected virtual void Arrange() { }
+}
+
+/// <summary>
+/// Shows the move arrows at the selection while the selection is in move mode; they keep their size on screen
+/// and the groups turn with the camera so the arrows stay easy to grab.
+/// </summary>
+public sealed class UiMoveBlock : HandleSet
+{
+    public SceneObject[] m_ButtonGroups = new SceneObject[3];
+    public List<Vec3> m_DefaultAngle = new();
+
+    /// <summary>Where an arrow's shaft begins along its own x axis, in the handle set's units.</summary>
+    public const float ArrowStart = 0.6f;
+
+    protected override SelectAction Action => SelectAction.Move;
+    protected override float HandleStart => ArrowStart;
+
+    public override void onCreated()
+    {
+        base.onCreated();
+        foreach (var g in m_ButtonGroups) m_DefaultAngle.Add(g.transform.eulerAngles);
+    }
+
+    protected override void Arrange()
+    {
+        var e = Camera.transform.eulerAngles;
         float p = NormalizeSigned(e.X), y = e.Y;
         float ry = y * MathUtil.Deg2Rad;
         var d0 = m_DefaultAngle[0]; var d1 = m_DefaultAngle[1]; var d2 = m_DefaultAngle[2];
         m_ButtonGroups[0].transform.eulerAngles = new Vec3(d0.X + (p - 90) * MathF.Cos(ry), d0.Y, d0.Z);
         m_ButtonGroups[1].transform.eulerAngles = new Vec3(d1.X, d1.Y + y, d1.Z);
         m_ButtonGroups[2].transform.eulerAngles = new Vec3(d2.X + (90 - p) * MathF.Sin(ry), d2.Y, d2.Z);
-        HandleFollow.StandOutside(m_SceneManager, transform, m_Buttons, ArrowStart);
-        m_Buttons.SetActive(true);
     }
-
-    /// <summary>Where an arrow's shaft begins along its own x axis, in the handle set's units.</summary>
-    public const float ArrowStart = 0.6f;
 
     /// <summary>Elevation read back from a rotation may come as 0..360; the camera keeps it within 0..90.</summary>
     private static float NormalizeSigned(float deg) => deg > 180 ? deg - 360 : deg;
 }
 
 /// <summary>Shows the turn handles at the selection while the selection is in rotate mode.</summary>
-public sealed class UiRotateBlock : Component, IWired
+public sealed class UiRotateBlock : HandleSet
 {
     /// <summary>Radius of the turn arcs around each handle's own origin, in the handle set's units.</summary>
     public const float TurnRadius = 1.8f;
 
-    public SceneObject m_Manager;
-    public SceneObject m_Camera;
-    public SceneObject m_Buttons;
-    public SceneManager m_SceneManager;
-    public Vec3 m_DefaultScale;
-
-    private CameraAngle _camera;
-
-    public void Wire(SceneManager manager, CameraAngle camera)
-    {
-        m_SceneManager = Wired.Need(manager);
-        _camera = Wired.Need(camera);
-        m_Manager = manager.gameObject;
-        m_Camera = camera.gameObject;
-    }
-
-    public bool IsWired => _camera != null;
-
-    public override void onCreated() => m_DefaultScale = transform.localScale;
-
-    public override void onLateFrame()
-    {
-        if (!HandleFollow.Follow(this, m_SceneManager, SelectAction.Rotate, m_Buttons, _camera, m_DefaultScale)) return;
-        HandleFollow.StandOutside(m_SceneManager, transform, m_Buttons, TurnRadius - 0.35f);
-        m_Buttons.SetActive(true);
-    }
+    protected override SelectAction Action => SelectAction.Rotate;
+    protected override float HandleStart => TurnRadius - 0.35f;
 }
 
 /// <summary>The steps both handle sets share: hide outside their mode, else stand at the selection at a constant screen size.</summary>

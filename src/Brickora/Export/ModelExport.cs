@@ -39,27 +39,15 @@ public static class ModelExport
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = Path.Combine(dir ?? "", "." + Path.GetFileName(full) + ".tmp-" + Guid.NewGuid().ToString("N")[..12]);
-        try
+        // Through the file's one temporary name and a rename, as every file the editor writes.
+        Platform.DataFiles.WriteAtomic(full, fs =>
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 65536))
+            switch (format)
             {
-                switch (format)
-                {
-                    case ExportFormat.Gltf: GltfExport.Write(blocks, modelName, fs); break;
-                    case ExportFormat.Stl: StlExport.Write(blocks, fs, oneShell); break;
-                    default: LDrawExport.Write(blocks, modelName, Path.GetFileName(full), fs); break;
-                }
-                fs.Flush(flushToDisk: true);
+                case ExportFormat.Gltf: GltfExport.Write(blocks, modelName, fs); break;
+                case ExportFormat.Stl: StlExport.Write(blocks, fs, oneShell); break;
+                default: LDrawExport.Write(blocks, modelName, Path.GetFileName(full), fs); break;
             }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        });
     }
 }

@@ -36,7 +36,7 @@ public sealed class FileBrowser : Component, IWired
     public IReadOnlyList<bool> m_FileUsable = Array.Empty<bool>();
 
     /// <summary>What a file button shows under the name of a file that cannot be opened.</summary>
-    public const string UNUSABLE_NOTE = "(this name cannot be opened here)";
+    public const string UNUSABLE_NOTE = "(cannot be opened)";
     /// <summary>Name of the delete control of a file button on the open screen.</summary>
     public const string DELETE_CHILD = "ButtonDelete";
     public SceneObject m_Manager;

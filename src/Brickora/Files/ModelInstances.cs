@@ -22,45 +22,26 @@ public sealed class ModelInstances
 
     public readonly List<Batch> Batches = new();
 
-    /// <summary>Faces of a block's shell looked up before culling is given up for it (the block is drawn whole).</summary>
-    private const int MaxShellCells = 512;
-    /// <summary>Blocks with more cells than this are not filed as covers (they hide nothing; conservative).</summary>
-    private const int MaxCoverCells = 64;
-
-    public static ModelInstances Build(IReadOnlyList<ThumbnailBlock> blocks, Mesh cube, Mesh cylinder, Mesh stud)
+    /// <summary>The model's instance data; <paramref name="leaveOutHidden"/> false draws every face and stud.</summary>
+    public static ModelInstances Build(IReadOnlyList<ThumbnailBlock> blocks, Mesh cube, Mesh cylinder, Mesh stud, bool leaveOutHidden = true)
     {
         int n = blocks.Count;
-        // Unit cells of the opaque, grid-aligned cubes: the neighbour look-up.
-        var cells = new Dictionary<(int, int, int), int>(n);
-        var aligned = new bool[n];
-        for (int i = 0; i < n; i++)
-        {
-            var b = blocks[i];
-            if (!Aligned(b, out var lo)) continue;
-            aligned[i] = true;
-            if (!HiddenFaces.Covers(b.shape, b.color, false)) continue;
-            int sx = (int)b.size.X, sy = (int)b.size.Y, sz = (int)b.size.Z;
-            if ((long)sx * sy * sz > MaxCoverCells) continue;
-            for (int x = 0; x < sx; x++)
-                for (int y = 0; y < sy; y++)
-                    for (int z = 0; z < sz; z++)
-                        cells.TryAdd((lo.x + x, lo.y + y, lo.z + z), i);
-        }
+        var index = new CoverIndex(n);
+        foreach (var b in blocks) index.Add(b.center, b.size, leaveOutHidden && HiddenFaces.Covers(b.shape, b.color, false));
 
         var bodies = new Dictionary<Mesh, List<int>>();
         var bodyMatrix = new Matrix4x4[n];
         var studs = new List<(Vector3 at, int block)>(n);
         var covers = new List<Bounds>();
-        var seen = new HashSet<int>();
         for (int i = 0; i < n; i++)
         {
             var b = blocks[i];
             var half = b.size / 2;
             var min = b.center - half; var max = b.center + half;
-            covers.Clear(); seen.Clear();
-            if (aligned[i]) Neighbours(blocks, cells, b, covers, seen);
+            covers.Clear();
+            index.Neighbours(b.center, b.size, covers);
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(covers);
-            int hidden = covers.Count > 0 ? HiddenFaces.Faces(min, max, span) : 0;
+            int hidden = leaveOutHidden ? HiddenFaces.Faces(min, max, span) : 0;
             bool cyl = b.shape == Block.TYPE_CYLINDER;
             // A cylinder's side never lies on its box's side faces: only its caps can go.
             if (cyl) hidden &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;
@@ -71,14 +52,14 @@ public sealed class ModelInstances
                 list.Add(i);
                 bodyMatrix[i] = BodyPlacement(b.center, b.size, cyl, hidden);
             }
-            int cx = (int)MathF.Floor(b.size.X), cz = (int)MathF.Floor(b.size.Z);
-            float top = max.Y;
-            for (int x = 0; x < cx; x++)
-                for (int z = 0; z < cz; z++)
+            int columns = b.size.X >= 1 && b.size.X < 1e6f ? (int)MathF.Ceiling(b.size.X) : 0;
+            int rows = b.size.Z >= 1 && b.size.Z < 1e6f ? (int)MathF.Ceiling(b.size.Z) : 0;
+            var buried = HiddenFaces.Studs(min, max, columns, rows, span, out _);
+            for (int x = 0, cell = 0; x < columns; x++)
+                for (int z = 0; z < rows; z++, cell++)
                 {
-                    float px = min.X + x + 0.5f, pz = min.Z + z + 0.5f;
-                    if (covers.Count > 0 && HiddenFaces.StudCovered(px, top, pz, span)) continue;
-                    studs.Add((new Vector3(px, top + BlockMeshes.StudLocalPosition.Y - 0.5f, pz), i));
+                    if (buried != null && (buried[cell >> 6] & (1UL << (cell & 63))) != 0) continue;
+                    studs.Add((new Vector3(min.X + x + 0.5f, max.Y + BlockMeshes.StudLocalPosition.Y - 0.5f, min.Z + z + 0.5f), i));
                 }
         }
 
@@ -103,44 +84,57 @@ public sealed class ModelInstances
         return result;
     }
 
+    /// <summary>
+    /// Makes the blocks drawn objects under the parent (a root when null), on the layer and with the tag: the opaque
+    /// ones as instance batches with their hidden parts left out, the see-through ones as objects of their own (the
+    /// transparent pass draws them one by one, so what is behind them shows).
+    /// </summary>
+    public static void Stage(World world, SceneObject parent, int layer, string tag, IReadOnlyList<ThumbnailBlock> blocks,
+        Mesh cube, Mesh cylinder, Mesh stud, Material material, bool leaveOutHidden = true)
+    {
+        var opaque = new List<ThumbnailBlock>(blocks.Count);
+        foreach (var b in blocks)
+            if (b.color.a >= 1f) opaque.Add(b);
+            else AddSeeThrough(world, parent, layer, tag, b, b.shape == Block.TYPE_CYLINDER ? cylinder : cube, stud, material);
+        foreach (var batch in Build(opaque, cube, cylinder, stud, leaveOutHidden).Batches)
+        {
+            var o = world.CreateObject("Blocks", parent);
+            if (!string.IsNullOrEmpty(tag)) o.tag = tag;
+            o.layer = layer;
+            var r = o.AddComponent<InstancedMeshRenderer>();
+            r.mesh = batch.mesh;
+            r.sharedMaterial = material;
+            r.instances.Set(batch.data, batch.count);
+        }
+    }
+
+    /// <summary>A see-through block as drawn objects of its own: the body in its box and a stud on every top cell.</summary>
+    private static void AddSeeThrough(World world, SceneObject parent, int layer, string tag, in ThumbnailBlock b, Mesh body, Mesh stud,
+        Material look)
+    {
+        var material = new Material(look) { color = b.color };
+        void Part(Mesh mesh, Vec3 position, Vec3 scale)
+        {
+            var o = world.CreateObject("SeeThrough", parent);
+            if (!string.IsNullOrEmpty(tag)) o.tag = tag;
+            o.layer = layer;
+            o.transform.localPosition = position;
+            o.transform.localScale = scale;
+            o.AddComponent<MeshFilter>().mesh = mesh;
+            o.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+        var (offset, scale) = Block.BodyPlacement(b.size, b.shape == Block.TYPE_CYLINDER, 0);
+        Part(body, b.center + offset, scale);
+        var min = b.center - b.size / 2;
+        float top = b.center.Y + b.size.Y / 2 + BlockMeshes.StudLocalPosition.Y - 0.5f;
+        for (int x = 0; x < (int)MathF.Floor(b.size.X); x++)
+            for (int z = 0; z < (int)MathF.Floor(b.size.Z); z++)
+                Part(stud, new Vec3(min.X + x + 0.5f, top, min.Z + z + 0.5f), BlockMeshes.StudLocalScale);
+    }
+
     private static Matrix4x4 BodyPlacement(Vec3 center, Vec3 size, bool cylinder, int hidden)
     {
         var (offset, scale) = Block.BodyPlacement(size, cylinder, hidden);
         return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(center + offset);
-    }
-
-    /// <summary>Whether the block stands on whole grid cells (whole size, corner on whole numbers); its lowest cell.</summary>
-    private static bool Aligned(in ThumbnailBlock b, out (int x, int y, int z) lo)
-    {
-        var min = b.center - b.size / 2;
-        lo = ((int)MathF.Round(min.X), (int)MathF.Round(min.Y), (int)MathF.Round(min.Z));
-        const float e = 1e-3f;
-        return MathF.Abs(min.X - lo.x) < e && MathF.Abs(min.Y - lo.y) < e && MathF.Abs(min.Z - lo.z) < e
-            && Whole(b.size.X) && Whole(b.size.Y) && Whole(b.size.Z) && b.size.X >= 1 && b.size.Y >= 1 && b.size.Z >= 1
-            && MathF.Abs(min.X) < 1e6f && MathF.Abs(min.Y) < 1e6f && MathF.Abs(min.Z) < 1e6f;
-    }
-
-    private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
-
-    /// <summary>The cover boxes in the one-cell shell around the block (its six sides).</summary>
-    private static void Neighbours(IReadOnlyList<ThumbnailBlock> blocks, Dictionary<(int, int, int), int> cells, in ThumbnailBlock b,
-        List<Bounds> covers, HashSet<int> seen)
-    {
-        Aligned(b, out var lo);
-        int sx = (int)MathF.Round(b.size.X), sy = (int)MathF.Round(b.size.Y), sz = (int)MathF.Round(b.size.Z);
-        long shell = 2L * ((long)sx * sy + (long)sy * sz + (long)sx * sz);
-        if (shell > MaxShellCells) return;
-        void Look(int x, int y, int z)
-        {
-            if (!cells.TryGetValue((x, y, z), out int j) || !seen.Add(j)) return;
-            var c = blocks[j];
-            covers.Add(new Bounds(c.center - c.size / 2, c.center + c.size / 2));
-        }
-        for (int y = 0; y < sy; y++)
-            for (int z = 0; z < sz; z++) { Look(lo.x - 1, lo.y + y, lo.z + z); Look(lo.x + sx, lo.y + y, lo.z + z); }
-        for (int x = 0; x < sx; x++)
-            for (int z = 0; z < sz; z++) { Look(lo.x + x, lo.y - 1, lo.z + z); Look(lo.x + x, lo.y + sy, lo.z + z); }
-        for (int x = 0; x < sx; x++)
-            for (int y = 0; y < sy; y++) { Look(lo.x + x, lo.y + y, lo.z - 1); Look(lo.x + x, lo.y + y, lo.z + sz); }
     }
 }

@@ -118,8 +118,10 @@ public static class ModelLimits
         int bytes;
         try { bytes = StrictUtf8.GetByteCount(name); }
         catch (EncoderFallbackException) { return "A name cannot contain this character."; }
-        if (name.Length > MAX_NAME_LENGTH || bytes > MAX_NAME_BYTES)
-            return $"A name can be at most {MAX_NAME_LENGTH} characters long.";
+        if (name.Length > MAX_NAME_LENGTH)
+            return $"A name can be at most {MAX_NAME_LENGTH} characters long; this one has {name.Length}.";
+        if (bytes > MAX_NAME_BYTES)
+            return $"A name can be at most {MAX_NAME_LENGTH} characters long, fewer with accented or non-Latin letters.";
         return null;
     }
 }

@@ -5,15 +5,13 @@ using Brickora.Scene;
 namespace Brickora.Files;
 
 /// <summary>The open screen: lists the model files, opens the tapped one and deletes files after a confirmation.</summary>
-public sealed class RawImageFileOpen : Component, IWired
+public sealed class RawImageFileOpen : FileScreen
 {
-    public SceneObject m_Manager;
     public SceneObject m_RawImageMenu;
     public SceneObject m_RawImageFileOpen;
     public SceneObject m_RawImageFileDelete;
     public SceneObject m_RawImageFileNotSupported;
     public SceneObject m_RawImageFileFaileDelete;
-    public SceneObject m_FileBrowser;
     public string m_DeleteFileName = "";
 
     /// <summary>The notice for a file that is there but cannot be read as a model.</summary>
@@ -30,27 +28,11 @@ public sealed class RawImageFileOpen : Component, IWired
         notice.gameObject.SetActive(true);
     }
 
-    private SceneManager _manager;
-    private FileBrowser _browser;
-    private SceneManager Manager => _manager;
-    private FileBrowser Browser => _browser;
-
-    public void Wire(SceneManager manager, FileBrowser browser)
-    {
-        _manager = Wired.Need(manager);
-        _browser = Wired.Need(browser);
-        m_Manager = manager.gameObject;
-        m_FileBrowser = browser.gameObject;
-    }
-
-    public bool IsWired => _browser != null;
-
-    public override void onCreated() => Browser.SetCallbackClickButtonFile(callbackClickButtonFile);
 
     /// <summary>Asks before an open would drop unsaved changes; set with the scene (none: open at once).</summary>
     public DialogWithOkAndCancel m_UnsavedConfirm;
 
-    public void callbackClickButtonFile(string fileName) => AskBeforeOpening(m_UnsavedConfirm, Manager, fileName, () => openFile(fileName));
+    public override void callbackClickButtonFile(string fileName) => AskBeforeOpening(m_UnsavedConfirm, Manager, fileName, () => openFile(fileName));
 
     /// <summary>
     /// Runs <paramref name="open"/> now, or, when the scene has unsaved changes and a confirmation is given, once the

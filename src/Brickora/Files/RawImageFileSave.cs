@@ -8,16 +8,16 @@ namespace Brickora.Files;
 /// The save screen: proposes a name, checks it while the user types, saves, and after every fifth successful save
 /// asks the user to rate the app.
 /// </summary>
-public sealed class RawImageFileSave : Component, IWired
+public sealed class RawImageFileSave : FileScreen
 {
     public const string SAVE_COUNT_KEY = "SaveCount";
+    /// <summary>The notice for a save that the folder refused.</summary>
+    public const string FAILED_WRITE_TEXT = "The model could not be saved. Check that the data folder can be written to and has free space.";
 
-    public SceneObject m_Manager;
     public SceneObject m_RawImageMenu;
     public SceneObject m_RawImageFileSave;
     public SceneObject m_RawImageFileFailedWrite;
     public SceneObject m_RawImageQuestionLike;
-    public SceneObject m_FileBrowser;
     public InputField m_InputField;
     public SceneObject m_InvalidName;
     /// <summary>The save button; usable only while the name is acceptable.</summary>
@@ -25,23 +25,10 @@ public sealed class RawImageFileSave : Component, IWired
     /// <summary>The local clock the proposed name is taken from.</summary>
     public Func<DateTime> m_Now = () => DateTime.Now;
 
-    private SceneManager _manager;
-    private FileBrowser _browser;
-    private SceneManager Manager => _manager;
-
-    public void Wire(SceneManager manager, FileBrowser browser)
-    {
-        _manager = Wired.Need(manager);
-        _browser = Wired.Need(browser);
-        m_Manager = manager.gameObject;
-        m_FileBrowser = browser.gameObject;
-    }
-
-    public bool IsWired => _browser != null;
 
     public override void onCreated()
     {
-        _browser.SetCallbackClickButtonFile(callbackClickButtonFile);
+        base.onCreated();
         m_InputField.onSubmit.AddListener(_ => OnClickButtonOK());
     }
 
@@ -79,7 +66,7 @@ public sealed class RawImageFileSave : Component, IWired
     }
 
     /// <summary>A tapped model's name goes into the input, so saving replaces that model.</summary>
-    public void callbackClickButtonFile(string fileName) => m_InputField.text = fileName;
+    public override void callbackClickButtonFile(string fileName) => m_InputField.text = fileName;
 
     /// <summary>Whether the name, with white space removed at both ends, can be saved under.</summary>
     public bool isFileNameValid(string fileName) => ModelFileStore.IsFileNameValid((fileName ?? "").Trim());
@@ -92,6 +79,10 @@ public sealed class RawImageFileSave : Component, IWired
         {
             // The notice takes the keyboard's Enter and Escape from here on.
             m_InputField.Blur();
+            // Say why: a model the editor could not open again, or the folder.
+            var notice = m_RawImageFileFailedWrite?.GetComponent<DialogWithOkAndCancel>();
+            string problem = Manager.Document.SaveProblem();
+            notice?.SetInformation(problem != null ? $"This model cannot be saved: {problem}." : FAILED_WRITE_TEXT);
             m_RawImageFileFailedWrite?.SetActive(true);
             return;
         }
@@ -100,7 +91,7 @@ public sealed class RawImageFileSave : Component, IWired
         var settings = World.Settings;
         int count = settings.GetInt(SAVE_COUNT_KEY, 0) + 1;
         settings.SetInt(SAVE_COUNT_KEY, count);
-        if (count % 5 == 0) m_RawImageQuestionLike?.SetActive(true);
+        if (count % 5 == 0 && Manager.HasStoreAddress) m_RawImageQuestionLike?.SetActive(true);
     }
 
     /// <summary>

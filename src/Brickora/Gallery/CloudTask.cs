@@ -14,6 +14,8 @@ public class CloudTask
     public CloudOutcome Outcome { get; private set; }
     /// <summary>What went wrong, when the request failed.</summary>
     public string Error { get; private set; }
+    /// <summary>The service's own words when it refused the request as asked (bad input, not allowed, too large); else null.</summary>
+    public string Reason { get; private set; }
 
     public CloudTask(string name) { Name = name; }
 
@@ -22,10 +24,11 @@ public class CloudTask
     public bool IsFaulted => Outcome == CloudOutcome.Failed;
     public bool IsCanceled => Outcome == CloudOutcome.Cancelled;
 
-    internal void Complete(CloudOutcome outcome, string error)
+    internal void Complete(CloudOutcome outcome, string error, string reason = null)
     {
         Outcome = outcome;
         Error = error;
+        Reason = reason;
     }
 
     /// <summary>
@@ -47,10 +50,10 @@ public sealed class CloudTask<T> : CloudTask
 
     public CloudTask(string name) : base(name) { }
 
-    internal void Complete(CloudOutcome outcome, T result, string error)
+    internal void Complete(CloudOutcome outcome, T result, string error, string reason)
     {
         Result = result;
-        Complete(outcome, error);
+        Complete(outcome, error, reason);
     }
 }
 

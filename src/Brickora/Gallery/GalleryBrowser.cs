@@ -96,6 +96,11 @@ public sealed class GalleryBrowser : Component, IWired
 
     public void SetCallbackClickButtonFile(CallbackClickButtonFile callback) => m_CallbackClickButtonFile = callback;
 
+    /// <summary>Told when the list could not be pulled (the pull stays pending, so the screen's indicator stays up).</summary>
+    public Action m_CallbackPullFailed;
+
+    public void SetCallbackPullFailed(Action callback) => m_CallbackPullFailed = callback;
+
     public void OnValueChangedToggleSortType(ToggleGroup group) => m_SortType = group.activeToggle?.gameObject.name ?? "";
 
     public void OnValueChangedDropdownSortOrder(Dropdown dropdown) => m_SortOrder = dropdown.value;
@@ -162,8 +167,12 @@ public sealed class GalleryBrowser : Component, IWired
             var auth = _cloud.GetAuth() ?? throw new InvalidOperationException("no gallery connection");
             task = auth.GetOrdered(orderBy, "GetValueAsync(pull)", t =>
             {
-                // A failed pull stays pending: the screen keeps its indicator up until the user cancels.
-                if (!t.IsSucceeded) return;
+                // A failed pull stays pending: the screen keeps its indicator up until the user cancels, and says why.
+                if (!t.IsSucceeded)
+                {
+                    m_CallbackPullFailed?.Invoke();
+                    return;
+                }
                 foreach (var child in t.Result)
                 {
                     var entry = GalleryBrowse.FromNode(child.Key, child.Value, who);
@@ -281,6 +290,8 @@ public sealed class GalleryBrowser : Component, IWired
         string uid = viewer();
         var auth = _cloud.GetAuth();
         if (auth == null || entry == null) return;
+        // The members as the last run of the handler left them; the record takes them over once the write went through.
+        Dictionary<string, string> taken = null;
         auth.RunTransaction(key, value =>
         {
             if (value is not JsonObject node) return null;
@@ -291,12 +302,13 @@ public sealed class GalleryBrowser : Component, IWired
             }
             if (like) { if (!likes.ContainsKey(uid)) likes[uid] = ""; }
             else likes.Remove(uid);
-            entry.likeUsers = likes.ToDictionary(kv => kv.Key, kv => kv.Value is JsonValue v && v.TryGetValue<string>(out var s) ? s : "");
+            taken = likes.ToDictionary(kv => kv.Key, kv => kv.Value is JsonValue v && v.TryGetValue<string>(out var s) ? s : "");
             node["likeNum"] = likes.Count;
             return node;
         }, "RunTransaction(push:" + key + ")", t =>
         {
             if (!t.IsSucceeded) return;
+            if (taken != null) entry.likeUsers = taken;
             m_DictGalleryBrowses[entry.key] = entry;
             updatePanel();
         });

@@ -374,13 +374,19 @@ public sealed class GalleryClient : IAsyncDisposable
         {
             var outcome = CloudOutcome.Succeeded;
             T result = default;
-            string error = null;
+            string error = null, reason = null;
             try { result = await work(ct).ConfigureAwait(false); }
             catch (OperationCanceledException) { outcome = CloudOutcome.Cancelled; }
-            catch (Exception e) { outcome = CloudOutcome.Failed; error = Describe(e); }
+            catch (Exception e)
+            {
+                outcome = CloudOutcome.Failed;
+                error = Describe(e);
+                if (e is GalleryHttpException { Status: HttpStatusCode.BadRequest or HttpStatusCode.Forbidden or HttpStatusCode.RequestEntityTooLarge } g)
+                    reason = g.Detail;
+            }
             _dispatcher.Post(() =>
             {
-                task.Complete(outcome, result, error);
+                task.Complete(outcome, result, error, reason);
                 if (_log != null) task.LogCompletion(_log);
                 done?.Invoke(task);
             });
@@ -488,7 +494,7 @@ public sealed class GalleryHttpException : Exception
     public string Detail { get; }
 
     public GalleryHttpException(HttpStatusCode status, string detail)
-        : base($"{(int)status} {status}" + (string.IsNullOrEmpty(detail) ? "" : ": " + detail))
+        : base(status == HttpStatusCode.OK ? detail : $"{(int)status} {status}" + (string.IsNullOrEmpty(detail) ? "" : ": " + detail))
     {
         Status = status;
         Detail = detail;

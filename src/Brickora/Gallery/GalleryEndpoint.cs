@@ -103,7 +103,13 @@ public sealed class GalleryEndpoint : IAsyncDisposable
         return true;
     }
 
+    /// <summary>Plain http to another computer: the sign-in's password and tokens would cross the network unencrypted.</summary>
+    public static bool IsUnencryptedRemote(Uri address) => address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback;
+
     public bool IsEmbedded => _fixed == null;
+
+    /// <summary>Whether requests can go out without starting a service first: a gallery elsewhere, or the one in the app once it runs.</summary>
+    public bool IsStarted => !IsEmbedded || _running is { IsCompletedSuccessfully: true };
 
     /// <summary>What a stored sign-in belongs to: the address, or the embedded service.</summary>
     public string Id => _fixed?.ToString() ?? EMBEDDED_ID;

@@ -12,7 +12,11 @@ public sealed record GalleryShared(
     SceneObject Menu,
     DialogWithOkAndCancel ConnectFailed,
     DialogWithOkAndCancel ErrorInformation,
-    DialogWithOkAndCancel Processing);
+    DialogWithOkAndCancel Processing)
+{
+    /// <summary>The connect-failed notice's own text, for when no reason is given.</summary>
+    public string ConnectFailedText { get; set; }
+}
 
 /// <summary>
 /// The common part of the gallery screens: the pending-task list of their requests and the processing indicator
@@ -75,6 +79,7 @@ public abstract class GalleryScreen : Component, IWired
             return;
         }
         m_TimeDispProcessing -= World.DeltaTime;
+        if (m_TimeDispProcessing > 0) World.WakeAt(World.Time + m_TimeDispProcessing); // a resting editor still takes it down on time
         showProcessing();
     }
 
@@ -85,12 +90,38 @@ public abstract class GalleryScreen : Component, IWired
         m_Shared.Processing.gameObject.SetActive(true);
     }
 
-    protected void showConnectFailed() => m_Shared.ConnectFailed.gameObject.SetActive(true);
+    /// <summary>The request whose failure the next connect-failed notice reports, when its handler set it.</summary>
+    protected CloudTask m_LastFailed;
+
+    /// <summary>The connect-failed notice; it gives the service's reason when the service refused the request as asked.</summary>
+    protected void showConnectFailed()
+    {
+        var notice = m_Shared.ConnectFailed;
+        m_Shared.ConnectFailedText ??= notice.GetInformation();
+        string reason = m_LastFailed?.Reason;
+        m_LastFailed = null;
+        notice.SetInformation(string.IsNullOrWhiteSpace(reason) ? m_Shared.ConnectFailedText : "The gallery refused the request: " + reason);
+        notice.gameObject.SetActive(true);
+    }
+
+    /// <summary>Notes a failed request for the connect-failed notice that follows.</summary>
+    protected void failed(CloudTask task)
+    {
+        if (!task.IsSucceeded) m_LastFailed = task;
+    }
 
     protected void showError(string text)
     {
         m_Shared.ErrorInformation.SetInformation(text);
         m_Shared.ErrorInformation.gameObject.SetActive(true);
+    }
+
+    /// <summary>A mail went out: back to the login screen with the toast that says so.</summary>
+    protected void backToLoginAfterMail(SceneObject login, string outboxMail)
+    {
+        m_Panel.SetActive(false);
+        login.SetActive(true);
+        toastMailSent(outboxMail);
     }
 
     /// <summary>"Successful.", and where the mail is when the service in the app wrote it to its outbox.</summary>

@@ -50,11 +50,11 @@ public sealed class RawImageGalleryAccount : GalleryScreen
                         World.Settings.SetString(RawImageGalleryLogin.ACCOUNT_EMAIL_KEY, email);
                         callbackClickButtonFile(0, v.Result);
                     }
-                    else callbackClickButtonFile(-1);
+                    else { failed(v); callbackClickButtonFile(-1); }
                     done(v);
                 }));
             }
-            else callbackClickButtonFile(-1);
+            else { failed(t); callbackClickButtonFile(-1); }
             done(t);
         }));
     }
@@ -65,11 +65,7 @@ public sealed class RawImageGalleryAccount : GalleryScreen
     {
         switch (result)
         {
-            case 0:
-                m_Panel.SetActive(false);
-                m_RawImageGalleryLogin.SetActive(true);
-                toastMailSent(outboxMail);
-                break;
+            case 0: backToLoginAfterMail(m_RawImageGalleryLogin, outboxMail); break;
             case -1: showConnectFailed(); break;
             case -2: showError("Need to set 'Email' and 'Password' and 'Confirm Password'."); break;
             case -3: showError("'Password' and 'Confirm Password' do not match."); break;

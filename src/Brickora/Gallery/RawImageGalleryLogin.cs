@@ -87,6 +87,7 @@ public sealed class RawImageGalleryLogin : GalleryScreen
             track(auth.SignInAnonymously(t =>
             {
                 int code = -1;
+                failed(t);
                 if (t.IsSucceeded)
                 {
                     World.Log.Info($"User signed in successfully: {t.Result.DisplayName} ({t.Result.UserId})");
@@ -104,6 +105,7 @@ public sealed class RawImageGalleryLogin : GalleryScreen
         track(auth.SignInWithEmail(email, password, t =>
         {
             int code;
+            failed(t);
             if (!t.IsSucceeded) code = -1; // a wrong password and a network failure look the same
             else if (t.Result.IsEmailVerified)
             {

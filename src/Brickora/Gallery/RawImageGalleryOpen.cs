@@ -33,6 +33,7 @@ public sealed class RawImageGalleryOpen : GalleryScreen
         m_GalleryBrowser = Wired.Need(browser);
         m_UIGalleryControl = Wired.Need(galleryControl);
         browser.SetCallbackClickButtonFile(callbackClickButtonFile);
+        browser.SetCallbackPullFailed(showConnectFailed);
     }
 
     public override bool IsWired => base.IsWired && m_UIGalleryControl != null;

@@ -40,6 +40,7 @@ public sealed class RawImageGalleryPassword : GalleryScreen
         if (auth == null) { callbackClickButtonFile(-1); return; }
         track(auth.SendPasswordResetEmail(email, t =>
         {
+            failed(t);
             callbackClickButtonFile(t.IsSucceeded ? 0 : -1, t.Result);
             done(t);
         }));
@@ -51,11 +52,7 @@ public sealed class RawImageGalleryPassword : GalleryScreen
     {
         switch (result)
         {
-            case 0:
-                m_Panel.SetActive(false);
-                m_RawImageGalleryLogin.SetActive(true);
-                toastMailSent(outboxMail);
-                break;
+            case 0: backToLoginAfterMail(m_RawImageGalleryLogin, outboxMail); break;
             case -1: showConnectFailed(); break;
             case -2: showError("Need to set 'Email'."); break;
         }

@@ -127,20 +127,21 @@ public sealed class RawImageGalleryUpload : GalleryScreen
                         track(auth.SetValue(key, new GalleryData(uid, title, author, timestamp).ToJson(), "SetRawJsonValueAsync(push:" + key + ")", d =>
                         {
                             if (d.IsSucceeded) callbackClickButtonFile(0);
-                            else failed(auth, key, img, xml);
+                            else takeBack(d, auth, key, img, xml);
                             done(d);
                         }));
-                    else failed(auth, key, img);
+                    else takeBack(m, auth, key, img);
                     done(m);
                 }));
-            else callbackClickButtonFile(-1);
+            else { failed(t); callbackClickButtonFile(-1); }
             done(t);
         }));
     }
 
     /// <summary>Reports a failed upload and takes back what it had stored.</summary>
-    private void failed(GalleryClient auth, string key, params string[] stored)
+    private void takeBack(CloudTask step, GalleryClient auth, string key, params string[] stored)
     {
+        failed(step);
         callbackClickButtonFile(-1);
         foreach (var name in stored)
             auth.DeleteObject(name, "DeleteAsync(" + (name.EndsWith(".jpg") ? "img:" : "xml:") + key + ")", null);

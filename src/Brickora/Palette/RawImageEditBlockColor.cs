@@ -20,6 +20,9 @@ public sealed class RawImageEditBlockColor : Component, IWired
 
     private ColorPicker Picker => m_ColorPicker.GetComponent<ColorPicker>();
 
+    /// <summary>The colour the editor opened on, and the picker's reading of it (hue, saturation and value round it).</summary>
+    private Rgba _opened, _openedOnPicker;
+
     public void Wire(SceneManager manager, EditBlockManager stage)
     {
         m_SceneManager = Wired.Need(manager);
@@ -36,17 +39,22 @@ public sealed class RawImageEditBlockColor : Component, IWired
     {
         m_EditBlock = editBlock;
         Picker.color = editBlock.color;
+        _opened = editBlock.color;
+        _openedOnPicker = Picker.color;
     }
+
+    /// <summary>The picker's colour, or exactly the colour opened on while the picker still shows that.</summary>
+    public Rgba ChosenColor => Picker.color == _openedOnPicker ? _opened : Picker.color;
 
     public void UpdateEditBlockColor()
     {
-        m_EditBlock.color = Picker.color;
+        m_EditBlock.color = ChosenColor;
         if (gameObject.activeInHierarchy) StartRoutine(updateEditBlock());
     }
 
     public void OnClickButtonOK()
     {
-        m_SceneManager.SetSelectBlockColor(Picker.color);
+        m_SceneManager.SetSelectBlockColor(ChosenColor);
         m_RawImageEditBlockColor.SetActive(false);
     }
 

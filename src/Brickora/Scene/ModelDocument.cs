@@ -344,6 +344,9 @@ public sealed class ModelDocument
         _history.AddHistory(true);
     }
 
+    /// <summary>Why the scene as it stands could not be saved (it would not open again), or null when it can be.</summary>
+    public string SaveProblem() => checkDocument(block2data());
+
     /// <summary>
     /// The scene as a model document, after recording a pending edit of the selection and releasing it. Throws when
     /// the document could not be opened again (a block or the whole model outside the limits of what is read).

@@ -101,8 +101,12 @@ public sealed partial class SceneManager
         }
     }
 
-    /// <summary>One step of dragging a move arrow: the group follows the pointer a whole unit at a time.</summary>
-    internal void dragHandleStep()
+    /// <summary>
+    /// One step of dragging a move arrow: the group follows the pointer a whole unit at a time, and never further in
+    /// one step than the pointer's travel in pixels (<paramref name="pointerTravel"/>) spans along the arrow's axis on
+    /// screen, plus the unit that rounding down may add. An axis that points (nearly) along the view moves nothing.
+    /// </summary>
+    internal void dragHandleStep(float pointerTravel)
     {
         var exceptions = ExceptionList();
         var c = m_GroupSelectBlock.transform.position;
@@ -123,10 +127,11 @@ public sealed partial class SceneManager
         var s = Vec3.Zero;
         if (axis >= 0)
         {
-            float gi = axis == 0 ? g.X : axis == 1 ? g.Y : g.Z;
-            float ti = axis == 0 ? t.X : axis == 1 ? t.Y : t.Z;
-            float step = ti > gi ? 1 : ti < gi ? -1 : 0;
-            if (axis == 0) s.X = step; else if (axis == 1) s.Y = step; else s.Z = step;
+            var unit = AxisVector(axis);
+            float reach = UnitsInReach(c, transform.TransformDirection(unit), pointerTravel);
+            float moved = MathUtil.Clamp(Vec3.Dot(t - g, unit), -reach, reach);
+            t = g + unit * moved;
+            s = unit * MathF.Sign(moved);
         }
         float D = Vec3.Distance(g, t);
         for (int k = 0; ; )
@@ -139,6 +144,19 @@ public sealed partial class SceneManager
             if ((g - t).LengthSquared() < 1e-10f || k > 10000) break;
         }
         updateDraw();
+    }
+
+    /// <summary>
+    /// Whole units along the world direction from the point that the pointer's travel can mean: the travel over the
+    /// on-screen length of one unit there, plus one for rounding down; none when a unit has no length on screen.
+    /// </summary>
+    private float UnitsInReach(Vec3 point, Vec3 direction, float pointerTravel)
+    {
+        var a = ViewCamera.WorldToScreenPoint(point);
+        var b = ViewCamera.WorldToScreenPoint(point + direction);
+        float unitOnScreen = new Vec2(b.X - a.X, b.Y - a.Y).Length();
+        if (!(unitOnScreen > 1e-3f)) return 0;
+        return MathF.Floor(pointerTravel / unitOnScreen) + 1;
     }
 
     /// <summary>The position pass: the blocks follow their copies when every copy stands on a free position.</summary>

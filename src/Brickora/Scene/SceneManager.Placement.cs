@@ -46,7 +46,7 @@ public sealed partial class SceneManager
         if (!PickUnderPointer(MaskBlockOrPanel, out var hit)) return false;
         var s = m_AddBlockSize;
         var h = ToModel(hit.point);
-        var f = hit.localPoint;
+        var f = FacePoint(hit);
         var c0 = new Vec3(CellCentre(h.X, f.X), CellCentre(h.Y, f.Y), CellCentre(h.Z, f.Z));
         if (s.X <= 0) return false;
 
@@ -63,6 +63,13 @@ public sealed partial class SceneManager
         position = roundVec3(c0 + best.Value);
         return true;
     }
+
+    /// <summary>
+    /// The hit point in the frame where the hit box spans -0.5 to 0.5 on each axis, whatever its shape (a round
+    /// block's body box is two units high in its own frame) and wherever its centre lies (the ground's box).
+    /// </summary>
+    private static Vec3 FacePoint(RaycastHit hit) =>
+        hit.collider is BoxCollider box ? (hit.localPoint - box.center) / box.size : hit.localPoint;
 
     /// <summary>Centre of the tapped cell on one axis: a hit on a face looking towards the negative end steps back one cell.</summary>
     private static float CellCentre(float h, float f)

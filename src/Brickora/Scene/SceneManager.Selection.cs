@@ -166,8 +166,10 @@ public sealed partial class SceneManager
         setSelectBlocks(blocks.Select(b => copyBlock(b, false)).ToList());
     }
 
+    /// <summary>Recolours the selection with one history step; a colour every selected block already has records nothing.</summary>
     public void SetSelectBlockColor(Rgba color)
     {
+        if (m_SelectBlock.TrueForAll(e => e.org.GetComponent<Block>().Color == color)) return;
         // Pending moves become their own step first; otherwise the release would record a second, identical
         // snapshot and the first undo after it would change nothing.
         CommitPendingHistory();

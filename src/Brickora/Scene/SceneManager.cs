@@ -20,13 +20,23 @@ public sealed partial class SceneManager : Component, IWired
     public const string STR_PANEL = "Panel";
     public const string STR_UI = "UI";
     public const string FILE_EXTENSION = ".vb";
-    /// <summary>Settings key of the store page address, and its value when the setting is absent.</summary>
+    /// <summary>Settings key of the store page address. There is no built-in address.</summary>
     public const string MARKET_URL_KEY = "MARKET_URL";
-    public const string MARKET_URL_DEFAULT = "https://brickora.example/store";
 
     /// <summary>The app's private data folder.</summary>
     public string FILE_PATH;
-    public string MARKET_URL => World.Settings.GetString(MARKET_URL_KEY, MARKET_URL_DEFAULT);
+    /// <summary>
+    /// The store page address the settings give, when it is a web address; else "": the share text then carries no
+    /// address and no rating prompt is offered (its OK would lead nowhere).
+    /// </summary>
+    public string MARKET_URL => World.Settings.GetString(MARKET_URL_KEY, "") is var url && IsWebAddress(url) ? url : "";
+
+    /// <summary>Whether the settings give a store page address (see <see cref="MARKET_URL"/>).</summary>
+    public bool HasStoreAddress => MARKET_URL.Length > 0;
+
+    /// <summary>An absolute http or https address: only such an address is handed to the desktop, never a file or program.</summary>
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     // scene references
     public SceneObject m_TemplateBlock;
@@ -114,6 +124,8 @@ public sealed partial class SceneManager : Component, IWired
         m_BlockHistoryReq = false;
         m_DebugMode = false;
         m_StopWatch = new Platform.Stopwatch(World.Clock);
+        if (World.Settings.GetString(MARKET_URL_KEY, "") is { Length: > 0 } url && !IsWebAddress(url))
+            World.Log.Info($"The {MARKET_URL_KEY} setting is not a web address and is not used: {url}");
     }
 
     public override void onShown()
@@ -162,62 +174,6 @@ public sealed partial class SceneManager : Component, IWired
         if (m_Mode == MODE_RANGE && m_SelectMode == SELECT_NONE && !menuShown) CameraAngle.SetCameraMode(1);
         else CameraAngle.SetCameraMode(World.Settings.GetInt("CameraMode", 1));
     }
-
-    // ---------------------------------------------------------------- the press in progress (set by the tools)
-
-    /// <summary>A press began at the pixel: it is where the pointer started and is now.</summary>
-    internal void StartPointer(Vec2 p)
-    {
-        m_MousePos = p;
-        m_MousePosStart = p;
-        m_SelectRangeOn = false;
-        m_UiButtonName = null;
-    }
-
-    /// <summary>The held pointer is now at the pixel.</summary>
-    internal void TrackPointer(Vec2 p) => m_MousePos = p;
-
-    /// <summary>A range drag begins: the selection goes (its pending edit recorded) and the rectangle starts.</summary>
-    internal void BeginRange()
-    {
-        m_SelectRangeOn = true;
-        ReleaseSelectBlock(true);
-    }
-
-    /// <summary>Places the range rectangle between the press and the pixel.</summary>
-    internal void DrawRange(Vec2 p)
-    {
-        if (!m_SelectRangeOn) return;
-        var s = m_MousePosStart;
-        var topLeft = new Vec2(MathF.Min(s.X, p.X), MathF.Max(s.Y, p.Y));
-        var size = new Vec2(MathF.Abs(s.X - p.X), MathF.Abs(s.Y - p.Y));
-        Ui?.PlaceSelectArea(topLeft, size);
-    }
-
-    internal void EndRange()
-    {
-        m_SelectRangeOn = false;
-        Ui?.PlaceSelectArea(Vec2.Zero, Vec2.Zero);
-    }
-
-    /// <summary>Grabs the handle under the pointer (where on it, relative to the selection); false when there is none.</summary>
-    internal bool GrabHandle()
-    {
-        _grabbed = RayHandle(ref m_UiButtonPoint);
-        m_UiButtonName = _grabbed?.Name;
-        if (_grabbed == null) return false;
-        m_UiButtonPoint -= m_GroupSelectBlock.transform.position;
-        return true;
-    }
-
-    internal void ReleaseHandle()
-    {
-        _grabbed = null;
-        m_UiButtonName = null;
-    }
-
-    /// <summary>The handle the press in progress holds.</summary>
-    private HandleId? _grabbed;
 
     public void SetMode(int mode)
     {

@@ -30,21 +30,24 @@ public sealed class EditorHost : IDisposable
     /// <param name="dataDir">Data folder; a fresh temporary folder when null.</param>
     /// <param name="seed">Writes stored settings before the scene is built.</param>
     /// <param name="gallery">Makes the gallery client (a test's own); by default the one the settings name.</param>
-    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720, Func<World, Gallery.GalleryClient> gallery = null)
-        : this(new NullBackend(width, height), dataDir, seed, gallery: gallery) { }
+    /// <param name="ads">Makes the advertising service (a test's own); by default the house-ad service.</param>
+    public EditorHost(string dataDir = null, Action<Settings> seed = null, int width = 1280, int height = 720, Func<World, Gallery.GalleryClient> gallery = null,
+        Func<World, IAdService> ads = null)
+        : this(new NullBackend(width, height), dataDir, seed, gallery: gallery, ads: ads) { }
 
     /// <summary>The scene on the given backend; <paramref name="ownsBackend"/>: disposed with the host when it is disposable.</summary>
-    public EditorHost(IBackend backend, string dataDir = null, Action<Settings> seed = null, bool ownsBackend = true, Func<World, Gallery.GalleryClient> gallery = null)
+    public EditorHost(IBackend backend, string dataDir = null, Action<Settings> seed = null, bool ownsBackend = true, Func<World, Gallery.GalleryClient> gallery = null,
+        Func<World, IAdService> ads = null)
     {
         _ownsDir = dataDir == null;
         _ownsBackend = ownsBackend;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
-        Files.ModelFileStore.ClearLeftovers(DataDir, Log, Shell.Recovery.FOLDER);
+        DataFolderStart.ClearLeftovers(DataDir, Log);
         var settings = new Settings(Path.Combine(DataDir, Settings.FileName), Log);
         seed?.Invoke(settings);
         World = new World(backend, Clock, settings, Log, DataDir);
-        Scene = EditorScene.Build(World, gallery == null ? null : () => gallery(World));
+        Scene = EditorScene.Build(World, gallery == null ? null : () => gallery(World), ads);
         Step();
     }
 

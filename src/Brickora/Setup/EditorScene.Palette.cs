@@ -11,8 +11,6 @@ public sealed partial class EditorScene
     public RawImageSortBlock SortScreen;
     public SceneObject SortPanel;
     public ReOrderableList SortList;
-    /// <summary>The spot of the timed interstitial (the controller's m_AdController).</summary>
-    public AdController Interstitial;
 
     /// <summary>Whether the block type editor or the sort screen is shown.</summary>
     public bool PaletteScreenOpen =>

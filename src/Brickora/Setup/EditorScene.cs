@@ -62,7 +62,8 @@ public sealed partial class EditorScene
     public readonly Dictionary<int, Button> ModeButtons = new();
 
     /// <param name="connectGallery">Makes the gallery client; by default the one the settings name.</param>
-    public static EditorScene Build(World world, Func<Gallery.GalleryClient> connectGallery = null)
+    /// <param name="ads">Makes the advertising service; by default the house-ad service.</param>
+    public static EditorScene Build(World world, Func<Gallery.GalleryClient> connectGallery = null, Func<World, IAdService> ads = null)
     {
         var s = new EditorScene { World = world };
         world.BeginLoad();
@@ -70,7 +71,7 @@ public sealed partial class EditorScene
         world.Ui = s.Ui;
         SceneBuilder.Build(world, s);
         HandleBuilder.Build(world, s);
-        ScreenBuilder.Build(world, s, connectGallery ?? (() => Gallery.GalleryConnection.Open(world)));
+        ScreenBuilder.Build(world, s, connectGallery ?? (() => Gallery.GalleryConnection.Open(world)), ads);
         Wiring.Verify(world);
         world.EndLoad();
         return s;

@@ -38,8 +38,7 @@ internal static class FileScreensBuilder
         s.NotSupportedNotice = Dialog(root, "FileNotSupported", RawImageFileOpen.NOT_SUPPORTED_TEXT, "OK", null);
         s.FailedDeleteNotice = Dialog(root, "FileFailedDelete",
             "The model could not be deleted. It may be in use or write-protected.", "OK", null);
-        s.FailedWriteNotice = Dialog(root, "FileFailedWrite",
-            "The model could not be saved. Check that the data folder can be written to and has free space.", "OK", null);
+        s.FailedWriteNotice = Dialog(root, "FileFailedWrite", RawImageFileSave.FAILED_WRITE_TEXT, "OK", null);
 
         s.QuitDialog = Dialog(root, "QuitUnsaved", "", "Quit", "Cancel");
         s.OpenUnsavedDialog = Dialog(root, "OpenUnsaved", "", "Open", "Cancel");
@@ -151,6 +150,7 @@ internal static class FileScreensBuilder
         };
         foreach (var (text, action, name, hint) in entries)
         {
+            if (name == "ButtonMenuLike" && !s.Manager.HasStoreAddress) continue; // rating leads nowhere without a store address
             var b = ScreenBuilder.Button(list, text, action, new Vec2(0, ButtonHeight), name);
             b.label.fontSize = TextSize;
             if (hint == null) continue;
@@ -232,16 +232,8 @@ internal static class FileScreensBuilder
     /// <summary>One file button: thumbnail on top, the model name below, and a delete control in its corner when asked.</summary>
     private static SceneObject FileTile(SceneObject grid, FileBrowser browser, int index, Action<SceneObject> onDelete)
     {
-        var rt = UiFactory.Element(grid, "File" + index.ToString("00"));
-        var tile = rt.gameObject;
-        var bg = tile.AddComponent<Panel>();
-        bg.color = TileColor;
-        bg.cornerRadius = 8;
-        var button = tile.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.colors = UiFactory.Style.controlColors;
-        button.onClick.AddListener(() => browser.OnClickButtonFile(tile));
-        tile.AddComponent<RectMask>();
+        SceneObject tile = null;
+        tile = ScreenBuilder.Tile(grid, "File" + index.ToString("00"), TileColor, () => browser.OnClickButtonFile(tile));
 
         var image = UiFactory.Image(tile, null, FileBrowser.IMAGE_CHILD);
         image.rectTransform.Place(UiAnchor.Top, new Vec2(0, -6), new Vec2(Thumbnail, Thumbnail));
@@ -348,10 +340,16 @@ internal static class FileScreensBuilder
         urlInvalid.color = WarningColor;
         urlInvalid.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -266), new Vec2(492, 24));
         urlInvalid.gameObject.SetActive(false);
+        var urlPlain = UiFactory.Label(box, "Without https, passwords and sign-ins cross the network unencrypted.", 15, TextAlign.Left, "UnencryptedGalleryUrl");
+        urlPlain.color = WarningColor;
+        urlPlain.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -266), new Vec2(492, 24));
+        urlPlain.gameObject.SetActive(false);
 
         var setting = panel.AddComponent<RawImageSetting>();
         setting.m_InputField_GalleryUrl = url;
         setting.m_InvalidGalleryUrl = urlInvalid.gameObject;
+        setting.m_UnencryptedGalleryUrl = urlPlain.gameObject;
+        url.onValueChanged.AddListener(_ => setting.OnValueChangedGalleryUrl());
         setting.m_Manager = s.Manager.gameObject;
         setting.m_RawImageMenu = s.MenuPanel;
         setting.m_RawImageSetting = panel;

@@ -58,7 +58,7 @@ internal static class GalleryScreensBuilder
         var passwordScreen = BuildPassword(shared, password, login.shade);
         var galleryMenu = BuildMenu(s, cloud, menu, login.shade, open.shade, upload.shade);
         var control = galleryBar.AddComponent<UIGalleryControl>();
-        control.Wire(m, loginScreen, s.ModeBar.gameObject, galleryBar, s.Palette.gameObject);
+        control.Wire(m, loginScreen, s.ModeBar.gameObject, galleryBar, s.Palette.gameObject, s.MenuButton.gameObject);
         PlacedButton(galleryBar, "\u25C0  Back to the gallery", control.OnClickButtonBack, UiAnchor.Left, new Vec2(130, 0), "ButtonBack", new Vec2(240, ButtonHeight));
         var openScreen = BuildOpen(s, shared, open, login.shade, upload.shade, deleteConfirm, notSupported, openUnsaved, control);
         var uploadScreen = BuildUpload(shared, upload, confirmUpload);
@@ -244,15 +244,8 @@ internal static class GalleryScreensBuilder
     /// <summary>One entry button: thumbnail, title, author, date, like count, like / unlike, delete and the debug key.</summary>
     private static SceneObject EntryTile(SceneObject grid, GalleryBrowser browser, RawImageGalleryOpen screen, int index)
     {
-        var tile = UiFactory.Element(grid, "Entry" + index.ToString("00")).gameObject;
-        var bg = tile.AddComponent<Panel>();
-        bg.color = TileColor;
-        bg.cornerRadius = 8;
-        var button = tile.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.colors = UiFactory.Style.controlColors;
-        button.onClick.AddListener(() => screen.OnClickButtonFile(tile));
-        tile.AddComponent<RectMask>();
+        SceneObject tile = null;
+        tile = ScreenBuilder.Tile(grid, "Entry" + index.ToString("00"), TileColor, () => screen.OnClickButtonFile(tile));
         tile.AddComponent<ButtonGalleryData>();
 
         var image = UiFactory.Image(tile, null, ButtonGalleryData.IMAGE);

@@ -4,7 +4,7 @@ using Brickora.Shell;
 
 namespace Brickora.Setup;
 
-/// <summary>Builds the block type editor, the palette sort screen and the interstitial's spot.</summary>
+/// <summary>Builds the block type editor, and the palette sort screen.</summary>
 internal static class PaletteScreensBuilder
 {
     private static readonly Rgba TileColor = new(0.32f, 0.35f, 0.4f, 1f);
@@ -15,7 +15,6 @@ internal static class PaletteScreensBuilder
     {
         BuildBlockEditor(w, s, root);
         BuildSortScreen(w, s, root);
-        BuildInterstitial(w, s, root);
     }
 
     /// <summary>A full-screen dimming shade with a centred dark rounded box.</summary>
@@ -176,29 +175,5 @@ internal static class PaletteScreensBuilder
         s.SortPanel = shade;
         s.SortList = list;
         s.Screens.Add(shade, sort.OnClickButtonCancel, sort.OnClickButtonOK);
-    }
-
-    /// <summary>
-    /// The interstitial's spot: hidden at start, shown by the controller's timed request. Its stand-in is a small
-    /// card at the top of the screen that closes itself (or on its button); the rest of the screen stays usable.
-    /// </summary>
-    private static void BuildInterstitial(World w, EditorScene s, SceneObject root)
-    {
-        var spot = UiFactory.Element(root, "AdInterstitial");
-        spot.Stretch();
-        var card = UiFactory.Panel(spot.gameObject, new Rgba(0.1f, 0.11f, 0.13f, 0.94f), "Placeholder");
-        card.cornerRadius = 10;
-        card.rectTransform.Place(UiAnchor.Top, new Vec2(0, -64), new Vec2(380, 64));
-        var text = UiFactory.Label(card.gameObject, "Advertisement", 17, TextAlign.Left, "Text");
-        text.color = UiFactory.Style.mutedTextColor;
-        text.rectTransform.Stretch(20, 70, 4, 4);
-        var ad = spot.gameObject.AddComponent<AdController>();
-        var close = ScreenBuilder.Button(card.gameObject, "\u2715", ad.OnClickButtonAd, new Vec2(40, 40), "ButtonClose");
-        close.rectTransform.Place(UiAnchor.Right, new Vec2(-12, 0), new Vec2(40, 40));
-        ad.Wire(s.Manager);
-        ad.m_UnitName = AdController.UNIT_INTERSTITIAL;
-        ad.m_Dummy = card.gameObject;
-        s.Manager.m_AdController = spot.gameObject;
-        s.Interstitial = ad;
     }
 }

@@ -22,6 +22,21 @@ internal static class ScreenBuilder
         return b;
     }
 
+    /// <summary>A grid tile: a rounded panel that is a button and clips its children (file and gallery entries).</summary>
+    internal static SceneObject Tile(SceneObject grid, string name, Rgba color, Action onClick)
+    {
+        var tile = UiFactory.Element(grid, name).gameObject;
+        var bg = tile.AddComponent<Panel>();
+        bg.color = color;
+        bg.cornerRadius = 8;
+        var button = tile.AddComponent<Button>();
+        button.targetGraphic = bg;
+        button.colors = UiFactory.Style.controlColors;
+        button.onClick.AddListener(onClick);
+        tile.AddComponent<RectMask>();
+        return tile;
+    }
+
     /// <summary>A button whose disabled look reads as "chosen": used for mode bars.</summary>
     internal static void MarkChosenWhenDisabled(Button b)
     {
@@ -39,7 +54,7 @@ internal static class ScreenBuilder
         return layout.rectTransform;
     }
 
-    public static void Build(World w, EditorScene s, Func<Gallery.GalleryClient> connectGallery)
+    public static void Build(World w, EditorScene s, Func<Gallery.GalleryClient> connectGallery, Func<World, IAdService> ads)
     {
         var canvas = UiFactory.Canvas(w, "Canvas");
         s.Canvas = canvas;
@@ -71,6 +86,7 @@ internal static class ScreenBuilder
         ExportScreenBuilder.Build(w, s, root);
         PaletteScreensBuilder.Build(w, s, root);
         GalleryScreensBuilder.Build(w, s, root, connectGallery);
+        AdScreensBuilder.Build(w, s, root, ads);
 
         var preview = s.Manager.gameObject.AddComponent<PlacementPreview>();
         preview.Wire(m, s.TemplateTmpBlock, s.CameraAngle, s.Screens);

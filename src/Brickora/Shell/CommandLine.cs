@@ -17,6 +17,8 @@ public sealed class CommandLine
     /// <summary>`--one-shell`: an STL export merges its boxes into one surface.</summary>
     public bool ExportOneShell;
     public string Error;
+    /// <summary>Seconds between two interstitials for this run (--ad-interval), or null for the usual interval.</summary>
+    public double? AdInterval;
     /// <summary>`--help` / `-h`: print the usage and stop.</summary>
     public bool Help;
     /// <summary>`--version`: print the version and stop.</summary>
@@ -37,7 +39,7 @@ public sealed class CommandLine
     }
 
     public const string Usage =
-        "usage: Brickora [--data-dir DIR] [MODEL.vb]\n" +
+        "usage: Brickora [--data-dir DIR] [--ad-interval SECONDS] [MODEL.vb]\n" +
         "       Brickora [--data-dir DIR] render MODEL.vb -o OUT.png --size N\n" +
         "       Brickora [--data-dir DIR] export MODEL.vb -o OUT.glb|OUT.stl|OUT.ldr [--one-shell]\n" +
         "       Brickora --help | --version";
@@ -57,6 +59,13 @@ public sealed class CommandLine
                 c.DataDir = args[++i];
             }
             else if (a.StartsWith("--data-dir=")) c.DataDir = a["--data-dir=".Length..];
+            else if (a == "--ad-interval")
+            {
+                if (i + 1 >= args.Length || !double.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+                    || !(seconds >= 1 && seconds <= Scene.SceneManager.AD_INTERVAL))
+                    return c.Fail($"--ad-interval needs a number of seconds from 1 to {Scene.SceneManager.AD_INTERVAL}");
+                c.AdInterval = seconds;
+            }
             else rest.Add(a);
         }
         if (rest.Count > 0 && rest[0] == "render")

@@ -93,6 +93,7 @@ public sealed class RawImageMenu : Component, IWired
 
     public void OnClickButtonLike()
     {
+        if (!Manager.HasStoreAddress) return;
         m_RawImageQuestionLike.SetActive(true);
         m_RawImageMenu.SetActive(false);
     }
@@ -112,8 +113,12 @@ public sealed class RawImageMenu : Component, IWired
     public static string ScreenshotName(DateTime now) =>
         "Brickora2_" + now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
-    /// <summary>The text shared with a screenshot: the product, the store address in angle brackets, a final line break.</summary>
-    public static string ShareText(string marketUrl) => "Brickora2\n<" + marketUrl + ">\n";
+    /// <summary>
+    /// The text shared with a screenshot: the product, the store address in angle brackets (left out when there is
+    /// none), a final line break.
+    /// </summary>
+    public static string ShareText(string marketUrl) =>
+        string.IsNullOrEmpty(marketUrl) ? "Brickora2\n" : "Brickora2\n<" + marketUrl + ">\n";
 
     /// <summary>The folder screenshots are written to.</summary>
     public string ScreenshotFolder => Manager.DataFolder + "/" + SCREENSHOT_FOLDER;

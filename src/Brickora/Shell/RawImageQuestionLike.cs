@@ -6,7 +6,8 @@ namespace Brickora.Shell;
 
 /// <summary>
 /// The two-step rating prompt: whether the user likes the app, then the invitation to rate it, whose OK opens the
-/// store page in the default browser. Nothing about the answers is stored.
+/// store page in the default browser. Offered (from the menu and after every fifth save) only when the settings give
+/// a store address. Nothing about the answers is stored.
 /// </summary>
 public sealed class RawImageQuestionLike : Component, IWired
 {
@@ -34,13 +35,9 @@ public sealed class RawImageQuestionLike : Component, IWired
     public void OnClickButtoQuestionLikeOK()
     {
         HideBoth();
+        // The prompt is offered only with a store address; this guards a prompt opened some other way.
         var url = _manager.MARKET_URL;
-        // The address comes from the settings file: only a web address is handed to the desktop, never a file or program.
-        if (!IsWebAddress(url))
-        {
-            World.Log.Error(string.Format(RawImageMenu.INTENT_ERROR, "the store address is not a web address: " + url));
-            return;
-        }
+        if (url.Length == 0) return;
         if (!World.Backend.OpenExternal(url, out var error))
         {
             World.Log.Error(string.Format(RawImageMenu.INTENT_ERROR, error));
@@ -61,8 +58,4 @@ public sealed class RawImageQuestionLike : Component, IWired
         m_RawImageQuestionLike.SetActive(false);
         m_RawImageQuestionLike2.SetActive(false);
     }
-
-    /// <summary>An absolute http or https address.</summary>
-    public static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 }

@@ -19,14 +19,25 @@ public sealed class RawImageSetting : Component
     public InputField m_InputField_GalleryUrl;
     /// <summary>Shown while the typed gallery address cannot be used.</summary>
     public SceneObject m_InvalidGalleryUrl;
+    /// <summary>Shown while the typed address is plain http to another computer (passwords would cross the network unencrypted).</summary>
+    public SceneObject m_UnencryptedGalleryUrl;
     /// <summary>Told when the gallery address changed, so the gallery connects there.</summary>
     public Action m_GalleryUrlChanged;
+
+    /// <summary>The gallery address was edited: says whether it would go unencrypted over the network.</summary>
+    public void OnValueChangedGalleryUrl()
+    {
+        m_InvalidGalleryUrl?.SetActive(false);
+        bool plain = m_InputField_GalleryUrl != null && Gallery.GalleryEndpoint.TryParseAddress(m_InputField_GalleryUrl.text, out var u)
+            && Gallery.GalleryEndpoint.IsUnencryptedRemote(u);
+        m_UnencryptedGalleryUrl?.SetActive(plain);
+    }
 
     public override void onShown()
     {
         m_DropdowCameraMde.value = World.Settings.GetInt(CAMERA_MODE_KEY, CAMERA_MODE_DEFAULT);
         if (m_InputField_GalleryUrl != null) m_InputField_GalleryUrl.text = World.Settings.GetString(Gallery.GalleryEndpoint.GALLERY_URL_KEY, "");
-        m_InvalidGalleryUrl?.SetActive(false);
+        OnValueChangedGalleryUrl();
     }
 
     public void OnClickButtonOK()
@@ -36,6 +47,7 @@ public sealed class RawImageSetting : Component
             string url = m_InputField_GalleryUrl.text.Trim();
             if (url.Length > 0 && !Gallery.GalleryEndpoint.TryParseAddress(url, out _))
             {
+                m_UnencryptedGalleryUrl?.SetActive(false);
                 m_InvalidGalleryUrl?.SetActive(true);
                 return;
             }

@@ -87,7 +87,10 @@ public sealed class Recovery : Component, IWired
     private void Restore()
     {
         var m = m_SceneManager;
-        string name = File.Exists(NamePath) ? File.ReadAllText(NamePath).Trim() : "";
+        // The name beside the copy is read like any file from the data folder: a damaged one is no reason to stop.
+        string name = "";
+        try { if (File.Exists(NamePath)) name = System.Text.Encoding.UTF8.GetString(DataFiles.ReadRegularFile(NamePath, 4096)).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Error("Recovery Load Error :" + e.Message); }
         if (m.OpenBlockPath(FilePath))
         {
             m.m_FileName = ModelFileStore.IsFileNameValid(name) ? name : "";

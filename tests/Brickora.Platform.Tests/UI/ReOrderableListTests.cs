@@ -116,6 +116,19 @@ public class ReOrderableListTests
         Assert.Equal("begin:1", f.Log.Last());
     }
 
+    [Fact]
+    public void A_press_after_the_editor_rested_is_not_taken_for_a_long_press()
+    {
+        var f = new Fixture();
+        f.List.Orderable = false;
+        f.T.Down(f.RowCenter(1));
+        f.Frame(30f); // the frame that brought the press spans a long rest before it
+        f.Frame(0.1f);
+        Assert.False(f.List.orderable);
+        for (int i = 0; i < 4; i++) f.Frame(0.1f);
+        Assert.True(f.List.orderable);
+    }
+
     [Theory]
     [InlineData(-1, 0, true)]   // the mouse's left button
     [InlineData(-1, 2, false)]  // the right button

@@ -23,15 +23,16 @@ public class HiddenPartsTests
         var apart = B(m.CreateBlock(new Vec3(5.5f, 0.5f, 5.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
         h.Step();
 
-        Assert.Equal(X | Y, a.m_HiddenFaces);
+        // Bottoms on the ground are never seen either (the view stays above it).
+        Assert.Equal(X | Y | NY, a.m_HiddenFaces);
         Assert.False(a.Studs.enabled);
-        Assert.Equal(NX, right.m_HiddenFaces);
+        Assert.Equal(NX | NY, right.m_HiddenFaces);
         Assert.True(right.Studs.enabled);
         Assert.Equal(NY, top.m_HiddenFaces);
         Assert.True(top.Studs.enabled);
-        Assert.Equal(0, apart.m_HiddenFaces);
-        // The hidden faces' triangles are gone from what is drawn: two of the cube's twelve.
-        Assert.Equal(8, a.m_CombineMesh.TriangleCount);
+        Assert.Equal(NY, apart.m_HiddenFaces);
+        // The hidden faces' triangles are gone from what is drawn: six of the cube's twelve.
+        Assert.Equal(6, a.m_CombineMesh.TriangleCount);
         Assert.Same(a.m_CombineMesh, a.gameObject.Find("Mesh").GetComponent<MeshFilter>().mesh);
     }
 
@@ -50,14 +51,14 @@ public class HiddenPartsTests
         var round = B(m.CreateBlock(new Vec3(20.5f, 1.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CYLINDER));
         h.Step();
 
-        Assert.Equal(X, wide.m_HiddenFaces); // two blocks together cover the side; one cell of the top does not
+        Assert.Equal(X | NY, wide.m_HiddenFaces); // two blocks together cover the side; one cell of the top does not
         Assert.True(wide.Studs.enabled);
         Assert.True(wide.Studs.IsHidden(0));
         Assert.False(wide.Studs.IsHidden(1) || wide.Studs.IsHidden(2) || wide.Studs.IsHidden(3));
         // A see-through block hides nothing, and a cylinder leaves its box's corners open.
-        Assert.Equal(0, glass.m_HiddenFaces);
+        Assert.Equal(NY, glass.m_HiddenFaces);
         Assert.True(glass.Studs.enabled);
-        Assert.Equal(0, underRound.m_HiddenFaces);
+        Assert.Equal(NY, underRound.m_HiddenFaces);
         Assert.True(underRound.Studs.enabled);
         Assert.Equal(NY, round.m_HiddenFaces); // its bottom cap lies on the cube below
     }
@@ -70,20 +71,20 @@ public class HiddenPartsTests
         h.TapWorld(new Vec3(0.5f, 1, 0.5f)); // on top of the first
         h.Step();
         var below = B(h.Blocks().Single(o => o.transform.localPosition.Y < 1));
-        Assert.Equal(Y, below.m_HiddenFaces);
+        Assert.Equal(Y | NY, below.m_HiddenFaces);
         Assert.False(below.Studs.enabled);
 
         h.Manager.SetMode(SceneManager.MODE_DELETE);
         h.TapWorld(new Vec3(0.5f, 2f, 0.5f));
         h.Step();
         Assert.Single(h.Blocks());
-        Assert.Equal(0, below.m_HiddenFaces);
+        Assert.Equal(NY, below.m_HiddenFaces);
         Assert.True(below.Studs.enabled);
 
         h.Manager.OnClickButtonHistory(-1);
         h.Step(3);
         Assert.Equal(2, h.Blocks().Count);
-        Assert.Equal(Y, below.m_HiddenFaces); // the same block: undo rebuilt only the one that differed
+        Assert.Equal(Y | NY, below.m_HiddenFaces); // the same block: undo rebuilt only the one that differed
         Assert.False(below.Studs.enabled);
     }
 
@@ -95,10 +96,10 @@ public class HiddenPartsTests
         var below = B(m.CreateBlock(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
         var cover = m.CreateBlock(new Vec3(0.5f, 1.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE);
         h.Step();
-        Assert.Equal(Y, below.m_HiddenFaces);
+        Assert.Equal(Y | NY, below.m_HiddenFaces);
         cover.transform.localPosition = new Vec3(3.5f, 0.5f, 0.5f);
         h.Step();
-        Assert.Equal(0, below.m_HiddenFaces);
+        Assert.Equal(NY, below.m_HiddenFaces);
         Assert.True(below.Studs.enabled);
     }
 }

@@ -34,12 +34,15 @@ public class HistoryTests
         var hist = h.Scene.History;
         for (int i = 0; i < 60; i++) h.TapWorld(new Vec3(-4.5f + i % 10, 0, -2.5f + i / 10));
         Assert.Equal(51, hist.m_BlockHistory.Count);
-        for (int i = 0; i < 50; i++) hist.GetHistoryData(-1);
-        h.Manager.OnClickButtonHistory(0);
-        h.Step(3);
-        Assert.Equal(10, h.Blocks().Count);
+        for (int i = 1; i <= 50; i++)
+        {
+            Undo(h);
+            Assert.Equal(60 - i, h.Blocks().Count);
+        }
         Assert.False(Interactable(hist.m_ButtonHistoryPrev));
         Assert.True(Interactable(hist.m_ButtonHistoryNext));
+        Undo(h); // the oldest snapshot kept: nothing more to undo
+        Assert.Equal(10, h.Blocks().Count);
 
         h.TapWorld(new Vec3(5.5f, 0, 8.5f));
         Assert.Equal(2, hist.m_BlockHistory.Count);
@@ -121,5 +124,70 @@ public class HistoryTests
         Assert.True(h.Manager.m_RawImageProcessing.activeSelf);
         h.Wait(0.2f, 0.05f);
         Assert.False(h.Manager.m_RawImageProcessing.activeSelf);
+    }
+
+    [Fact]
+    public void EachEditRaisesOneChangeAndTheCleanPointMovesWhenTheLimitTrimsTheList()
+    {
+        using var h = new EditorHost();
+        var hist = h.Scene.History;
+        int changes = 0;
+        hist.Changed += () => changes++;
+        for (int i = 0; i < 10; i++) h.TapWorld(new Vec3(0.5f + i, 0, 0.5f));
+        Assert.Equal(10, changes);
+        Assert.True(h.Manager.SaveBlockFile("kept"));
+        Assert.False(h.Manager.HasUnsavedChanges);
+        int saved = hist.m_BlockHistoryIndex;
+
+        // Forty-five more steps: the list keeps 51 snapshots, so the five oldest go and the saved one moves down.
+        for (int i = 0; i < 45; i++) h.TapWorld(new Vec3(0.5f + i % 9, 1 + i / 9, 2.5f));
+        Assert.Equal(BlockHistory.historyMax, hist.m_BlockHistoryIndex);
+        Assert.True(h.Manager.HasUnsavedChanges);
+        for (int i = 0; i < 45; i++) { h.Manager.OnClickButtonHistory(-1); h.Step(2); }
+        Assert.Equal(saved - 5, hist.m_BlockHistoryIndex);
+        Assert.False(h.Manager.HasUnsavedChanges);
+        Assert.Equal(10, h.Blocks().Count);
+
+        // Undoing past it is unsaved again; and once the saved snapshot itself is trimmed away, nothing is clean.
+        h.Manager.OnClickButtonHistory(-1);
+        h.Step(2);
+        Assert.True(h.Manager.HasUnsavedChanges);
+        h.Manager.OnClickButtonHistory(1);
+        h.Step(2);
+        for (int i = 0; i < 60; i++) h.TapWorld(new Vec3(-0.5f - i % 9, 0, -2.5f - i / 9));
+        for (int i = 0; i < BlockHistory.historyMax; i++) { h.Manager.OnClickButtonHistory(-1); h.Step(2); Assert.True(h.Manager.HasUnsavedChanges); }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void RestoringASnapshotLeavesExactlyItsBlocksAndKeepsTheOnesAlreadyRight(int seed)
+    {
+        // Random models of a few kinds of block (so that equal blocks repeat), in random order.
+        var rnd = new Random(seed);
+        BlockData Any() => new()
+        {
+            pos = new Vec3(rnd.Next(4) + 0.5f, 0.5f, rnd.Next(3) + 0.5f), size = Vec3.One,
+            color = rnd.Next(2) == 0 ? Rgba.Red : new Rgba(0, 0, 1, 1), type = rnd.Next(2),
+        };
+        var from = Enumerable.Range(0, rnd.Next(0, 12)).Select(_ => Any()).ToList();
+        var to = rnd.Next(2) == 0 ? Enumerable.Range(0, rnd.Next(0, 12)).Select(_ => Any()).ToList()
+            : from.Where(_ => rnd.Next(4) > 0).Concat(Enumerable.Range(0, rnd.Next(3)).Select(_ => Any())).ToList();
+        using var h = new EditorHost();
+        foreach (var d in from) h.Manager.CreateBlock(d.pos, d.size, d.color, d.type);
+        h.Step();
+        var before = h.Blocks().ToHashSet();
+
+        h.Scene.History.RestoreScene(to, d => h.Manager.CreateBlock(d.pos, d.size, d.color, d.type));
+        h.Step();
+
+        var now = h.Blocks();
+        string Key(BlockData d) => $"{d.pos} {d.color} {d.type}";
+        Assert.Equal(to.Select(Key).Order(), now.Select(o => Key(h.Scene.History.createBlockData(o))).Order());
+        // Every block both models share stayed the same object.
+        int shared = to.GroupBy(Key).Sum(g => Math.Min(g.Count(), from.Count(d => Key(d) == g.Key)));
+        Assert.Equal(shared, now.Count(before.Contains));
     }
 }

@@ -1,4 +1,5 @@
 using Brickora.Files;
+using Brickora.Scene;
 using Brickora.Platform;
 using Brickora.Setup;
 using static Brickora.Tests.Files.FileKit;
@@ -87,7 +88,7 @@ public class FileScreensTests
     [Fact]
     public void EveryFifthSuccessfulSaveAsksForARatingAndFailedSavesDoNotCount()
     {
-        using var h = new EditorHost();
+        using var h = new EditorHost(seed: s => s.SetString(SceneManager.MARKET_URL_KEY, "https://store.example/brickora"));
         var asked = new List<int>();
         for (int i = 1; i <= 10; i++)
         {

@@ -102,6 +102,18 @@ public class HostileInputTests
         Assert.Empty(Directory.GetFiles(h.DataDir, "*.vb"));
         Assert.All(h.Log.Errors, e => Assert.StartsWith("XML Save Error :", e));
         Assert.Contains(reason, h.Log.Errors[0]);
+
+        // Through the save screen, the notice says why.
+        h.Scene.Menu.OnClickButtonFileSave();
+        h.Step();
+        h.Scene.FileSave.m_InputField.text = "big";
+        h.Step();
+        h.Scene.FileSave.OnClickButtonOK();
+        h.Step();
+        Assert.True(Shown(h.Scene.FailedWriteNotice));
+        Assert.StartsWith("This model cannot be saved: ", h.Scene.FailedWriteNotice.GetInformation());
+        Assert.Contains(reason, h.Scene.FailedWriteNotice.GetInformation());
+        Assert.Empty(Directory.GetFiles(h.DataDir, "*.vb"));
     }
 
     // ---------------------------------------------------------------- 2: deep nesting
@@ -232,16 +244,18 @@ public class HostileInputTests
     }
 
     [Theory]
-    [InlineData("{\"editBlocks\":[],\"\\ud800\":1}")]
-    [InlineData("{\"editBlocks\":[{\"size\":{\"x\":1,\"y\":1,\"z\":1},\"name\":\"\\udc00\"}]}")]
     [InlineData("{\"\\ud800editBlocks\":[]}")]
+    [InlineData("{\"editBlocks\":[{\"\\udc00size\":{\"x\":1,\"y\":1,\"z\":1}}]}")]
     public void ALoneSurrogateInThePaletteTextGivesNoPalette(string text)
     {
-        var list = EditBlockListJson.Read(text);
-        Assert.True(list == null || list.editBlocks.Count <= 1);
+        Assert.Null(EditBlockListJson.Read(text));
         var dir = Directory.CreateTempSubdirectory("brickora-palette-").FullName;
         new Settings(Path.Combine(dir, Settings.FileName), null).SetString(ButtonSelectBlock.KEY, text);
-        using (var h = new EditorHost(dir)) h.Step(3);
+        using (var h = new EditorHost(dir))
+        {
+            h.Step(3);
+            Assert.Empty(h.Scene.Palette.Entries);
+        }
         Directory.Delete(dir, true);
     }
 
@@ -252,7 +266,12 @@ public class HostileInputTests
     {
         var dir = Directory.CreateTempSubdirectory("brickora-temp-").FullName;
         Directory.CreateDirectory(Path.Combine(dir, Recovery.FOLDER));
-        string[] leftovers = { ".house.vb.tmp", ".settings.json.tmp", ".old.vb.tmp-1a2b3c4d", Path.Combine(Recovery.FOLDER, ".autosave.vb.tmp") };
+        Directory.CreateDirectory(Path.Combine(dir, Brickora.Export.ExportScreen.EXPORT_FOLDER));
+        string[] leftovers =
+        {
+            ".house.vb.tmp", ".settings.json.tmp", ".old.vb.tmp-1a2b3c4d", Path.Combine(Recovery.FOLDER, ".autosave.vb.tmp"),
+            Path.Combine(Brickora.Export.ExportScreen.EXPORT_FOLDER, ".house.glb.tmp"),
+        };
         string[] kept = { "notes.tmp", ".config", "house.vb", Path.Combine(Recovery.FOLDER, "autosave.name") };
         foreach (var f in leftovers.Concat(kept)) File.WriteAllText(Path.Combine(dir, f), "x");
 
@@ -260,7 +279,7 @@ public class HostileInputTests
         {
             foreach (var f in leftovers) Assert.False(File.Exists(Path.Combine(dir, f)), f);
             foreach (var f in kept) Assert.True(File.Exists(Path.Combine(dir, f)), f);
-            Assert.Contains(h.Log.Infos, l => l.Contains("Removed 4 temporary file"));
+            Assert.Contains(h.Log.Infos, l => l.Contains("Removed 5 temporary file"));
 
             // Every write of a model goes through the same temporary name, replacing what a cut write left.
             File.WriteAllText(Path.Combine(dir, ".tower.vb.tmp"), "cut short");

@@ -115,9 +115,18 @@ public sealed class ModelFileStoreTests : IDisposable
     [InlineData("a.b", true)]
     [InlineData("my house", true)]
     [InlineData("  tower  ", true)]
+    [InlineData("家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家", true)]   // 240 bytes
+    [InlineData("家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家家", false)]  // 243 bytes: with ".vb" and the temporary file's "." and ".tmp" too long for 255
     public void IsFileNameValid_of_the_trimmed_name(string input, bool expected)
     {
         Assert.Equal(expected, ModelFileStore.IsFileNameValid(input.Trim()));
+    }
+
+    [Fact]
+    public void A_name_that_is_not_valid_Unicode_is_refused()
+    {
+        Assert.False(ModelFileStore.IsFileNameValid("a\ud800b"));
+        Assert.True(ModelFileStore.IsFileNameValid("a\ud83d\ude00b"));
     }
 
     [Fact]

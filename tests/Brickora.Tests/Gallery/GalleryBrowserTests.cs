@@ -62,6 +62,12 @@ public sealed class GalleryBrowserTests
         Assert.True(b.m_ButtonPagePrev.interactable);
         Assert.False(b.m_ButtonPageNext.interactable);
         b.OnClickButtonPage(1); // past the last page: clamped
+        // A page turn first asks for the timed interstitial.
+        h.Step(1, (float)SceneManager.AD_INTERVAL + 1);
+        Assert.False(h.Manager.m_AdController.activeSelf);
+        b.OnClickButtonPage(-1);
+        Assert.True(h.Manager.m_AdController.activeSelf);
+        b.OnClickButtonPage(1);
         Assert.Equal("2 / 2", b.m_Page.text);
         h.KeyPress(Key.PageUp);
         Assert.Equal("1 / 2", b.m_Page.text);
@@ -120,6 +126,10 @@ public sealed class GalleryBrowserTests
         using var h = Host(service);
         h.SignInAnonymously();
         var b = Browser(h);
+        // Downloads are paced: at most one every 0.2 seconds.
+        Assert.InRange(b.ThumbnailRequests, 1, 2);
+        h.Wait(0.5f);
+        Assert.InRange(b.ThumbnailRequests, 3, 4);
         h.Until(() => ShownButtons(h).All(x => Data(x).Image.texture != null));
         Assert.Equal(10, b.ThumbnailRequests);
         var firstPage = ShownButtons(h).Select(x => Data(x).GetKey()).ToList();
@@ -128,6 +138,12 @@ public sealed class GalleryBrowserTests
         h.Until(() => ShownButtons(h).All(x => Data(x).Image.texture != null));
         Assert.Equal(12, b.ThumbnailRequests);
         b.OnClickButtonPage(-1);
+        // Cached pictures are decoded one per frame.
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            h.Step();
+            Assert.InRange(ShownButtons(h).Count(x => Data(x).Image.texture != null), frame - 1, frame);
+        }
         h.Wait(3);
         Assert.Equal(12, b.ThumbnailRequests);
         Assert.All(ShownButtons(h), x => Assert.NotNull(Data(x).Image.texture));
@@ -292,6 +308,8 @@ public sealed class GalleryBrowserTests
         Assert.False(Shown(h.Scene.GalleryOpen.gameObject));
         Assert.Equal(SceneManager.MODE_GALLERY, h.Manager.GetMode());
         Assert.False(Shown(h.Scene.ModeBar.gameObject));
+        Assert.False(Shown(h.Scene.MenuButton.gameObject));
+        Assert.False(Shown(h.Scene.Palette.gameObject));
         Assert.Equal("Successful.", h.Scene.ToastLabel.text);
         h.TapWorld(new System.Numerics.Vector3(3.5f, 0, 3.5f)); // taps do nothing in gallery mode
         Assert.Single(h.Blocks());
@@ -302,8 +320,45 @@ public sealed class GalleryBrowserTests
         Assert.Empty(h.Blocks());
         Assert.Equal(SceneManager.MODE_ADD, h.Manager.GetMode());
         Assert.True(Shown(h.Scene.ModeBar.gameObject));
+        Assert.True(Shown(h.Scene.MenuButton.gameObject));
+        h.Scene.GalleryOpen.OnClickButtonCancel();
+        h.Scene.MenuPanel.SetActive(false);
+        h.Step(2);
+        Assert.True(Shown(h.Scene.Palette.gameObject));
+        h.Scene.Menu.OnClickButtonGallery();
+        h.Step();
         Assert.False(h.Scene.GalleryControl.IsOpen);
         Assert.True(Shown(h.Scene.GalleryOpen.gameObject));
+    }
+
+    /// <summary>Answers the list query with a server error.</summary>
+    private sealed class BrokenList : DelegatingHandler
+    {
+        public BrokenList() : base(new SocketsHttpHandler()) { }
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            request.Method == HttpMethod.Get && request.RequestUri.AbsolutePath.EndsWith("/db/GalleryDatas")
+                ? Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.InternalServerError))
+                : base.SendAsync(request, ct);
+    }
+
+    [Fact]
+    public void AFailedPullKeepsTheIndicatorUpUntilCancelAndSaysWhy()
+    {
+        using var service = NewService();
+        using var h = Host(service, gallery: w => new GalleryClient(GalleryEndpoint.At(service.Address), w.Dispatcher, w.Log, w.DataFolder, new BrokenList()));
+        h.OpenGallery();
+        h.SignIn("", "", anonymous: true);
+        h.Until(() => h.Log.Infos.Contains("GetValueAsync(pull) Completed: False"));
+        h.Step();
+        Assert.True(Shown(h.Scene.GalleryNotices.ConnectFailed.gameObject));
+        Assert.False(Shown(Browser(h).m_ButtonFile));
+        h.Scene.GalleryNotices.ConnectFailed.OnClickButtoOK();
+        h.Wait(3);
+        Assert.True(Browser(h).IsProcessing());
+        Assert.True(Shown(h.Scene.GalleryNotices.Processing.gameObject));
+        h.KeyPress(Key.Escape); // the indicator's Cancel leaves the gallery
+        Assert.False(Shown(h.Scene.GalleryOpen.gameObject));
+        Assert.True(Shown(h.Scene.MenuPanel));
     }
 
     [Fact]

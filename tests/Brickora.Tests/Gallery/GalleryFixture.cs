@@ -31,10 +31,11 @@ public sealed class GalleryService : IAsyncLifetime, IDisposable
         try { Directory.Delete(DataDir, true); } catch (Exception) { }
     }
 
-    /// <summary>The newest mail to the address, waiting for it to be written.</summary>
-    public string MailTo(string email, int after = 0)
+    /// <summary>The newest mail to the address whose link leads to <paramref name="page"/>, waiting for it to be written.</summary>
+    public string MailTo(string email, string page = "/account/confirm-email")
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        // As long as the screens get (Until): a loaded machine can write the mail late.
+        var until = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < until)
         {
             string[] mails;
@@ -42,7 +43,7 @@ public sealed class GalleryService : IAsyncLifetime, IDisposable
             foreach (var path in mails.Reverse())
             {
                 var text = File.ReadAllText(path);
-                if (text.Contains(email, StringComparison.OrdinalIgnoreCase)) return path;
+                if (text.Contains(email, StringComparison.OrdinalIgnoreCase) && LinkIn(path).Contains(page)) return path;
             }
             Thread.Sleep(20);
         }

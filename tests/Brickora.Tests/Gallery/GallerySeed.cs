@@ -65,6 +65,19 @@ public sealed class GallerySeed : IDisposable
         Check(_http.SendAsync(req).Result);
     }
 
+    /// <summary>Adds this user to the entry's likes, as the like button does.</summary>
+    public void Like(string key)
+    {
+        var resp = _http.GetAsync("db/GalleryDatas/" + key).Result;
+        Check(resp);
+        var entry = (JsonObject)JsonNode.Parse(resp.Content.ReadAsStringAsync().Result);
+        var likes = entry["likeUsers"] as JsonObject ?? new JsonObject();
+        likes[Uid] = "";
+        entry["likeUsers"] = likes;
+        entry["likeNum"] = likes.Count;
+        PutEntry(key, entry.ToJsonString(), resp.Headers.ETag.ToString());
+    }
+
     public bool ObjectExists(string name) => _http.GetAsync("storage/GalleryDatas/" + name).Result.IsSuccessStatusCode;
 
     public JsonObject Entry(string key)

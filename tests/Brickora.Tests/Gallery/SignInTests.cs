@@ -127,6 +127,65 @@ public sealed class SignInTests : IClassFixture<GalleryService>
         Assert.True(ConnectFailedShown(h));
         Assert.True(Shown(account.gameObject));
         Assert.DoesNotContain(h.Log.Infos.Concat(h.Log.Errors), l => l.Contains(Password));
+        h.Scene.GalleryNotices.ConnectFailed.OnClickButtoOK();
+
+        // A password the service's rules refuse: the notice gives the service's reason.
+        account.m_InputField_Email.text = _service.NewEmail();
+        account.m_InputField_Password.text = account.m_InputField_ConfirmPassword.text = "short";
+        account.OnClickButtonCreate();
+        h.Until(() => !account.isProcessing());
+        h.Step();
+        Assert.StartsWith("The gallery refused the request: Passwords must", h.Scene.GalleryNotices.ConnectFailed.GetInformation());
+        h.Scene.GalleryNotices.ConnectFailed.OnClickButtoOK();
+        h.SignIn(email, "Wrong-pass1"); // a refused sign-in keeps the plain notice
+        Assert.StartsWith("The gallery could not be reached", h.Scene.GalleryNotices.ConnectFailed.GetInformation());
+    }
+
+    [Fact]
+    public void TheSettingsScreenTakesAGalleryAddressAndTheGalleryConnectsThere()
+    {
+        using var h = new EditorHost();
+        Assert.True(h.Scene.Cloud.GetAuth().Endpoint.IsEmbedded);
+        var setting = h.Scene.Setting;
+        h.Scene.Menu.OnClickButtonSetting();
+        h.Step();
+        setting.m_InputField_GalleryUrl.text = "ftp://gallery.example.org";
+        setting.OnClickButtonOK();
+        Assert.True(Shown(setting.m_InvalidGalleryUrl));
+        Assert.True(Shown(h.Scene.SettingPanel));
+        Assert.Equal("", h.Settings.GetString(GalleryEndpoint.GALLERY_URL_KEY));
+
+        foreach (var (address, plain) in new[] { ("http://gallery.example.org:5080", true), ("https://gallery.example.org", false), ("http://127.0.0.1:5080", false) })
+        {
+            setting.m_InputField_GalleryUrl.text = address;
+            setting.OnValueChangedGalleryUrl();
+            Assert.Equal(plain, Shown(setting.m_UnencryptedGalleryUrl));
+        }
+        setting.m_InputField_GalleryUrl.text = " " + _service.Address + " ";
+        setting.OnClickButtonOK();
+        Assert.False(Shown(h.Scene.SettingPanel));
+        Assert.Equal(_service.Address.ToString(), h.Settings.GetString(GalleryEndpoint.GALLERY_URL_KEY));
+        Assert.Equal(_service.Address.ToString(), h.Scene.Cloud.GetAuth().Endpoint.Id);
+        h.SignInAnonymously();
+        Assert.DoesNotContain(h.Log.Infos, l => l.StartsWith("Gallery service listening on "));
+    }
+
+    [Fact]
+    public void APasswordIsShownAsDotsAndNeverCopied()
+    {
+        using var h = Host(_service);
+        h.OpenGallery();
+        var field = h.Scene.GalleryLogin.m_InputField_Password;
+        field.Focus();
+        h.Push(Platform.InputEventKind.Text, text: "Secret 1");
+        h.Step();
+        Assert.Equal("Secret 1", field.text);
+        Assert.Equal(new string('\u2022', 8), field.textComponent.text);
+        h.KeyPress(Platform.Key.A, Platform.KeyModifiers.Ctrl);
+        h.KeyPress(Platform.Key.C, Platform.KeyModifiers.Ctrl);
+        h.KeyPress(Platform.Key.X, Platform.KeyModifiers.Ctrl);
+        Assert.Empty(h.Backend.Clipboard);
+        Assert.Equal("", field.text);
     }
 
     [Fact]
@@ -223,6 +282,31 @@ public sealed class SignInTests : IClassFixture<GalleryService>
     }
 
     [Fact]
+    public void AStoredSignInTheServiceNoLongerKnowsEndsAtTheFirstChange()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brickora-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            GallerySession.Save(Path.Combine(dir, GallerySession.FILE_NAME), _service.Address.ToString(),
+                new GallerySession { RefreshToken = "not-a-token", User = new CloudUser("someone", "", "", false, true) });
+            using (var seed = new GallerySeed(_service.Address)) seed.Upload("Liked later");
+            using var h = Host(_service, dir);
+            h.OpenGallery();
+            Assert.True(Shown(h.Scene.GalleryOpen.gameObject)); // the kept sign-in goes straight in
+            h.WaitForList();
+            var button = h.Scene.GalleryOpen.m_GalleryBrowser.EntryButtons.First(b => b.activeSelf);
+            h.Scene.GalleryOpen.OnClickButtonLike(button);
+            h.Until(() => h.Log.Infos.Any(l => l.StartsWith("RunTransaction(") && l.EndsWith("Completed: False")));
+            Assert.Contains(h.Log.Errors, l => l.Contains("The sign-in has expired; sign in again."));
+            Assert.Null(h.Scene.Cloud.GetCurrentUser());
+            Assert.False(File.Exists(Path.Combine(dir, GallerySession.FILE_NAME)));
+            Assert.Equal("0", button.Find("LikeNum").GetComponent<Platform.Label>().text);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (Exception) { } }
+    }
+
+    [Fact]
     public void APasswordResetMailLinksToTheFormForANewPassword()
     {
         using var h = Host(_service);
@@ -236,8 +320,7 @@ public sealed class SignInTests : IClassFixture<GalleryService>
         h.Step();
         Assert.True(Shown(h.Scene.GalleryLogin.gameObject));
         Assert.Equal("Successful.", h.Scene.ToastLabel.text);
-        string link = GalleryService.LinkIn(_service.MailTo(email));
-        Assert.Contains("reset", link, StringComparison.OrdinalIgnoreCase);
+        string link = GalleryService.LinkIn(_service.MailTo(email, "/account/reset-password"));
         using var http = new HttpClient();
         Assert.True(http.GetAsync(link).Result.IsSuccessStatusCode);
     }

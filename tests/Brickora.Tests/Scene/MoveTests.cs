@@ -88,6 +88,29 @@ public class MoveTests
         AssertVec(new Vec3(0.5f, 0.5f, 0.5f), b.transform.localPosition);
     }
 
+    /// <summary>
+    /// A 2 x 1 x 1 block (x 0 to 2) with a cube on its left half: extents 2 and 1 differ in parity, so every handle
+    /// nudges by half a unit on both axes, each its own way, and the group turns a quarter about its new centre.
+    /// </summary>
+    [Theory]
+    [InlineData("Button_Rotate_Z_plus", 0.5f, 0f, 0.5f, -0.5f)]
+    [InlineData("Button_Rotate_Z_minus", 1.5f, 1f, 1.5f, 0.5f)]
+    [InlineData("Button_Rotate_X_plus", 1.5f, 0f, 1.5f, -0.5f)]
+    [InlineData("Button_Rotate_X_minus", 0.5f, 1f, 0.5f, 0.5f)]
+    public void TurningSeveralBlocksKeepsThemTogetherWithEachHandlesNudge(string handle, float ax, float az, float bx, float bz)
+    {
+        using var h = new EditorHost();
+        var a = Place(h, new Vec3(1, 0.5f, 0.5f), new Vec3(2, 1, 1));
+        var b = Place(h, new Vec3(0.5f, 1.5f, 0.5f), Vec3.One);
+        Select(h, SceneManager.SELECT_ROTATE, a, b);
+        TapHandle(h, handle);
+        AssertVec(new Vec3(ax, 0.5f, az), a.transform.localPosition);
+        Assert.Equal(new Vec3(1, 1, 2), a.GetComponent<Block>().m_Size);
+        AssertVec(new Vec3(bx, 1.5f, bz), b.transform.localPosition);
+        Assert.Equal(Vec3.One, b.GetComponent<Block>().m_Size);
+        Assert.True(h.Manager.m_BlockHistoryReq);
+    }
+
     [Theory]
     [InlineData("Button_Rotate_Z_plus", 2, 1, 1f, 0.5f, -0.5f, -0.5f)]
     [InlineData("Button_Rotate_Z_minus", 2, 1, 1f, 0.5f, 0.5f, 0.5f)]
@@ -139,6 +162,80 @@ public class MoveTests
         h.Step();
         Assert.Single(h.Manager.m_SelectBlock); // a handle drag is not a tap
         AssertVec(new Vec3(2.5f, 0.5f, 0.5f), a.transform.localPosition);
+    }
+
+    /// <summary>Presses the middle of a handle's collider and returns the pixel and the grab point.</summary>
+    private static (Vec2 pixel, Vec3 grab) PressHandle(EditorHost h, string name)
+    {
+        var handle = HandleNamed(h, name);
+        var grab = handle.transform.TransformPoint(handle.GetComponent<BoxCollider>().center);
+        var pixel = h.ScreenOf(grab);
+        h.PointerDown(pixel);
+        h.Step();
+        return (pixel, grab);
+    }
+
+    [Theory]
+    [InlineData("Button_Move_Y_plus", 1, 2.3f, 2f)]
+    [InlineData("Button_Move_Y_minus", 1, 1.6f, 1f)]
+    [InlineData("Button_Move_Z_plus", 2, 2.5f, 2f)]
+    [InlineData("Button_Move_Z_minus", 2, -1.2f, -2f)]
+    [InlineData("Button_Move_X_minus", 0, -0.3f, -1f)]
+    public void DraggingAnArrowAlongEachAxisMovesWholeUnitsAfterThePointer(string name, int axis, float drag, float units)
+    {
+        using var h = new EditorHost();
+        var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
+        Select(h, SceneManager.SELECT_MOVE, a);
+        var along = axis == 0 ? Vec3.UnitX : axis == 1 ? Vec3.UnitY : Vec3.UnitZ;
+        var (_, grab) = PressHandle(h, name);
+        h.PointerMove(h.ScreenOf(grab + along * drag));
+        h.Step();
+        h.PointerUp(h.ScreenOf(grab + along * drag));
+        h.Step();
+        var end = new Vec3(0.5f, 0.5f, 0.5f) + along * units;
+        AssertVec(end, h.Manager.m_GroupSelectBlock.transform.position);
+        AssertVec(end, a.transform.localPosition);
+    }
+
+    /// <summary>
+    /// Views in which an arrow points (nearly) along the view: top-down (the camera eases to just under 90 degrees)
+    /// with the up arrow, level from the side with the x and z arrows; and views just outside that.
+    /// </summary>
+    [Theory]
+    [InlineData("Button_Move_Y_plus", 90f, 135f, true)]
+    [InlineData("Button_Move_Y_plus", 88f, 135f, true)]
+    [InlineData("Button_Move_X_plus", 0f, 90f, true)]
+    [InlineData("Button_Move_Z_minus", 0f, 0f, true)]
+    [InlineData("Button_Move_Y_plus", 80f, 135f, false)]
+    [InlineData("Button_Move_X_plus", 0f, 70f, false)]
+    public void ADragAlongAnAxisNearTheViewMovesNoFurtherThanThePointerCanMean(string name, float angle, float degree, bool nearlyAlong)
+    {
+        using var h = new EditorHost();
+        var start = new Vec3(0.5f, 2.5f, 0.5f);
+        var a = Place(h, start, Vec3.One);
+        h.CameraAngle.m_Angle = angle;
+        h.CameraAngle.m_Degree = degree;
+        h.Step(300);
+        Select(h, SceneManager.SELECT_MOVE, a);
+        var (pixel, _) = PressHandle(h, name);
+        Assert.Equal(name[..13], h.Manager.m_UiButtonName?[..13]); // the arrow of that axis holds the press
+        int axis = name[12] - 'X';
+        var along = axis == 0 ? Vec3.UnitX : axis == 1 ? Vec3.UnitY : Vec3.UnitZ;
+        float unitOnScreen = Vec2.Distance(h.ScreenOf(start), h.ScreenOf(start + along));
+        foreach (var step in new[] { new Vec2(2, 0), new Vec2(0, 2), new Vec2(-3, -3) })
+        {
+            var before = h.Manager.m_GroupSelectBlock.transform.position;
+            pixel += step;
+            h.PointerMove(pixel);
+            h.Step();
+            float moved = Vec3.Distance(before, h.Manager.m_GroupSelectBlock.transform.position);
+            if (nearlyAlong) Assert.Equal(0f, moved);
+            else Assert.True(moved <= MathF.Floor(step.Length() / unitOnScreen) + 1, $"{moved} units for {step.Length()} pixels at {unitOnScreen} a unit");
+        }
+        h.PointerUp(pixel);
+        h.Step();
+        if (nearlyAlong) AssertVec(start, a.transform.localPosition);
+        Assert.True(Vec3.Distance(start, a.transform.localPosition) < 3, a.transform.localPosition.ToString());
     }
 
     [Fact]

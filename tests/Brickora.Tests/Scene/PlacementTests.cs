@@ -46,6 +46,25 @@ public class PlacementTests
         AssertVec(new Vec3(ex, ey, ez), h.Blocks()[1].transform.localPosition);
     }
 
+    [Theory]
+    [InlineData(Block.TYPE_CUBE)]
+    [InlineData(Block.TYPE_CYLINDER)]
+    public void ATapOnTheUndersideOfAHangingBlockAddsOneBelowItWhateverItsShape(int shape)
+    {
+        // Seen level from below the block, in perspective and close, so the tap reaches its underside.
+        using var h = new EditorHost(seed: s => s.SetInt("CameraMode", 0));
+        h.Manager.CreateBlock(new Vec3(0.5f, 3.5f, 0.5f), Vec3.One, Rgba.Red, shape);
+        h.Manager.updateDraw();
+        h.CameraAngle.SetScale(1);
+        h.CameraAngle.SetCenter(new Vec3(0.5f, 1, 0.5f));
+        h.CameraAngle.m_Angle = 0;
+        h.CameraAngle.m_Degree = 0;
+        h.Step(300);
+        h.TapWorld(new Vec3(0.5f, 3, 0.5f));
+        Assert.Equal(2, h.Blocks().Count);
+        AssertVec(new Vec3(0.5f, 2.5f, 0.5f), h.Blocks()[1].transform.localPosition);
+    }
+
     [Fact]
     public void EqualCandidatesKeepTheFirstFreeOneInSearchOrder()
     {

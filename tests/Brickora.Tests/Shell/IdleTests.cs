@@ -76,6 +76,21 @@ public class IdleTests
     }
 
     [Fact]
+    public void ABlinkingCaretDrawsAtEachBlinkOnly()
+    {
+        using var h = Resting();
+        h.KeyPress(Key.S, KeyModifiers.Ctrl);
+        h.RunLikeTheApp(2); // the save screen's thumbnails
+        var caret = h.Scene.FileSave.m_InputField.caret;
+        Assert.True(h.Scene.FileSave.m_InputField.isFocused);
+        var seen = new HashSet<bool>();
+        int drawn = 0;
+        for (int i = 0; i < 8; i++) { drawn += h.RunLikeTheApp(0.25); seen.Add(caret.enabled); }
+        Assert.Equal(new[] { false, true }, seen.Order());
+        Assert.InRange(drawn, 3, 6); // one frame per switch, twice a second
+    }
+
+    [Fact]
     public void WorkPostedFromTheBackgroundRunsAndDraws()
     {
         using var h = Resting();

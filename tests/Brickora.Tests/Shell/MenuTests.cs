@@ -11,6 +11,8 @@ public class MenuTests
 {
     private static readonly B Brick = new(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, 0);
 
+    private const string Store = "https://store.example/brickora";
+
     private static EditorHost OpenMenu(Action<Settings> seed = null)
     {
         var h = new EditorHost(seed: seed);
@@ -38,7 +40,7 @@ public class MenuTests
     [InlineData("ButtonMenuCancel")]
     public void EachEntryHidesTheMenuAndShowsItsScreen(string entry)
     {
-        using var h = OpenMenu();
+        using var h = OpenMenu(s => s.SetString(SceneManager.MARKET_URL_KEY, Store));
         Click(h, h.Scene.MenuEntries, entry);
         h.Step();
         Assert.False(Shown(h.Scene.MenuPanel));
@@ -146,29 +148,51 @@ public class MenuTests
     [Theory]
     [InlineData("https://store.example/brickora", true)]
     [InlineData("http://store.example/brickora", true)]
+    [InlineData(null, false)]
+    [InlineData("", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("/usr/bin/xterm", false)]
-    [InlineData("", false)]
-    public void RatingPromptLeadsInTwoStepsToTheStorePage(string url, bool opened)
+    public void TheStoreAddressSettingDecidesTheShareTextAndWhetherARatingIsAskedFor(string url, bool offered)
     {
-        using var h = OpenMenu(s => s.SetString(SceneManager.MARKET_URL_KEY, url));
+        using var h = OpenMenu(url == null ? null : s => s.SetString(SceneManager.MARKET_URL_KEY, url));
         var s = h.Scene;
-        Click(h, s.MenuEntries, "ButtonMenuLike");
-        Click(h, s.QuestionLikePanel, "Box/ButtonOK");
-        Assert.False(Shown(s.QuestionLikePanel));
-        Assert.True(Shown(s.QuestionLike2Panel));
+        Click(h, s.MenuEntries, "ButtonMenuScreenshot");
+        Assert.Equal(offered ? "Brickora2\n<" + url + ">\n" : "Brickora2\n", h.Backend.Clipboard.Last());
+        h.Backend.Opened.Clear();
 
-        Click(h, s.QuestionLike2Panel, "Box/ButtonOK");
+        Assert.Equal(offered, s.MenuEntries.Find("ButtonMenuLike") != null);
+        if (offered)
+        {
+            Click(h, s.MenuEntries, "ButtonMenuLike");
+            Click(h, s.QuestionLikePanel, "Box/ButtonOK");
+            Assert.False(Shown(s.QuestionLikePanel));
+            Assert.True(Shown(s.QuestionLike2Panel));
+            Click(h, s.QuestionLike2Panel, "Box/ButtonOK");
+            Assert.False(Shown(s.QuestionLike2Panel));
+        }
+        else
+        {
+            s.Menu.OnClickButtonLike();
+            s.QuestionLike.OnClickButtoQuestionLikeOK(); // even reached some other way, OK opens nothing
+        }
+        Assert.Equal(offered ? new[] { url } : Array.Empty<string>(), h.Backend.Opened);
 
-        Assert.False(Shown(s.QuestionLike2Panel));
-        Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), h.Backend.Opened);
-        Assert.Equal(opened ? 0 : 1, h.Log.Errors.Count(e => e.StartsWith("Intent Error :")));
+        // The fifth save asks only when there is somewhere to rate.
+        h.Settings.SetInt(Brickora.Files.RawImageFileSave.SAVE_COUNT_KEY, 4);
+        s.Menu.OnClickButtonFileSave();
+        s.FileSave.m_InputField.text = "house";
+        h.Step();
+        s.FileSave.OnClickButtonOK();
+        Assert.Equal(5, h.Settings.GetInt(Brickora.Files.RawImageFileSave.SAVE_COUNT_KEY, 0));
+        Assert.Equal(offered, Shown(s.QuestionLikePanel));
+        Assert.Empty(h.Log.Errors);
+        Assert.Equal(!offered && !string.IsNullOrEmpty(url), h.Log.Infos.Any(l => l.Contains("MARKET_URL setting is not a web address")));
     }
 
     [Fact]
     public void RatingPromptNoAndNotNeededCloseIt()
     {
-        using var h = OpenMenu();
+        using var h = OpenMenu(s => s.SetString(SceneManager.MARKET_URL_KEY, Store));
         var s = h.Scene;
         Click(h, s.MenuEntries, "ButtonMenuLike");
         Click(h, s.QuestionLikePanel, "Box/ButtonCancel");

@@ -118,3 +118,18 @@ public class ScreenKeysTests
         Assert.Equal(1, h.Settings.GetInt("SaveCount", 0));
     }
 }
+
+public class ScreenListTests
+{
+    /// <summary>Every dimming screen panel the set-up builds is in the list, so it takes the keyboard while open.</summary>
+    [Fact]
+    public void EveryScreenPanelIsListed()
+    {
+        using var h = new EditorHost();
+        var shades = h.Scene.Canvas.gameObject.GetComponentsInChildren<Panel>(includeInactive: true)
+            .Where(p => p.color == ScreenBuilder.ShadeColor).Select(p => p.gameObject).ToList();
+        Assert.NotEmpty(shades);
+        var unlisted = shades.Where(o => !h.Scene.Screens.Contains(o)).Select(o => o.name).ToList();
+        Assert.Empty(unlisted);
+    }
+}

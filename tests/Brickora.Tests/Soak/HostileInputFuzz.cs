@@ -28,12 +28,15 @@ internal sealed class HostileInputFuzz
     {
         public int Models, ModelsAccepted, ThumbnailsAccepted, Settings, SettingsDamaged, PalettesRead, EditorStarts;
         public TimeSpan Longest;
+        public string LongestWhat;
         public readonly List<string> Failures = new();
+        /// <summary>Mutants that took over a second, with the start of their text.</summary>
+        public readonly List<string> Slow = new();
 
         public override string ToString() =>
             $"{Models} model mutants ({ModelsAccepted} accepted whole, {ThumbnailsAccepted} by the thumbnail reader), " +
             $"{Settings} settings mutants ({SettingsDamaged} kept aside as damaged, {PalettesRead} palettes read), " +
-            $"{EditorStarts} editor starts; longest mutant {Longest.TotalMilliseconds:F0} ms; {Failures.Count} failures";
+            $"{EditorStarts} editor starts; longest mutant {Longest.TotalMilliseconds:F0} ms ({LongestWhat}); {Failures.Count} failures";
     }
 
     private readonly Random _rnd;
@@ -65,14 +68,26 @@ internal sealed class HostileInputFuzz
         }
     }
 
+    private byte[] _current = Array.Empty<byte>();
+    private readonly System.Diagnostics.Stopwatch _watch = new();
+
+    private static string Quote(byte[] bytes)
+    {
+        string text = Encoding.UTF8.GetString(bytes);
+        return text.Length > 600 ? text[..600] + "…" : text;
+    }
+
     private void Timed(string what, Action run)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        // Only the reading is timed: each mutant restarts the watch once it is made.
+        var sw = _watch;
+        sw.Restart();
         try { run(); }
         catch (Exception e) { _out.Failures.Add($"{what}: {e.GetType().Name} escaped: {e.Message}"); }
         sw.Stop();
-        if (sw.Elapsed > _out.Longest) _out.Longest = sw.Elapsed;
-        if (sw.Elapsed > HangLimit) _out.Failures.Add($"{what}: took {sw.Elapsed.TotalSeconds:F1} s");
+        if (sw.Elapsed > _out.Longest) { _out.Longest = sw.Elapsed; _out.LongestWhat = what; }
+        if (sw.Elapsed > HangLimit) _out.Failures.Add($"{what}: took {sw.Elapsed.TotalSeconds:F1} s: {Quote(_current)}");
+        else if (sw.Elapsed.TotalSeconds > 1) _out.Slow.Add($"{what}: {sw.Elapsed.TotalMilliseconds:F0} ms: {Quote(_current)}");
     }
 
     // ---------------------------------------------------------------- seeds
@@ -262,8 +277,21 @@ internal sealed class HostileInputFuzz
     private void OneModel(EditorHost host)
     {
         byte[] bytes = MutateModel(ModelSeeds[_rnd.Next(ModelSeeds.Length)]);
+        _current = bytes;
+        _watch.Restart();
         _out.Models++;
         string label = $"model mutant {_out.Models}";
+        int failuresBefore = _out.Failures.Count;
+        try { ReadModel(host, bytes, label); }
+        finally
+        {
+            // A failing mutant is quoted (its start) so that it can become a fixture.
+            if (_out.Failures.Count > failuresBefore) _out.Failures.Add($"{label} was: {Quote(bytes)}");
+        }
+    }
+
+    private void ReadModel(EditorHost host, byte[] bytes, string label)
+    {
 
         // The streaming reader, whole and reduced.
         BlockFileFormat whole = Refusable(label + " ReadDocument", () => BlockFileXml.ReadDocument(bytes), out bool deepWhole);
@@ -354,11 +382,15 @@ internal sealed class HostileInputFuzz
     {
         if ((expected == null) != (actual == null))
             _out.Failures.Add($"{what}: the document reader {(expected == null ? "refused" : "accepted")}, the streaming reader did not");
-        else if (expected != null && !expected.SequenceEqual(actual))
+        else if (expected != null && !expected.Select(Key).SequenceEqual(actual.Select(Key)))
             _out.Failures.Add($"{what}: the readers read different blocks");
     }
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    // Bit for bit, so that a NaN read by both readers counts as the same value.
+    private static string Key(ThumbnailBlock b) => string.Join(",", Bits(b.center.X), Bits(b.center.Y), Bits(b.center.Z),
+        Bits(b.size.X), Bits(b.size.Y), Bits(b.size.Z), Bits(b.color.r), Bits(b.color.g), Bits(b.color.b), Bits(b.color.a), b.shape);
 
     // ---------------------------------------------------------------- settings mutants
 
@@ -430,6 +462,9 @@ internal sealed class HostileInputFuzz
         string text = MutateJson(seeds[_rnd.Next(seeds.Length)]);
         byte[] bytes = Encoding.UTF8.GetBytes(text);
         if (_rnd.Next(6) == 0) bytes = MutateBytes(bytes);
+        _current = bytes;
+        string paletteMutant = MutateJson(PaletteSeed());
+        _watch.Restart();
         _out.Settings++;
         string label = $"settings mutant {_out.Settings}";
         string dir = Path.Combine(_dir, "s" + _out.Settings);
@@ -450,7 +485,7 @@ internal sealed class HostileInputFuzz
         }
 
         // The palette text on its own, mutated the same ways.
-        var direct = EditBlockListJson.Read(MutateJson(PaletteSeed()), log);
+        var direct = EditBlockListJson.Read(paletteMutant, log);
         if (direct != null)
         {
             _out.PalettesRead++;

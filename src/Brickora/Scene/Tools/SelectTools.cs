@@ -84,7 +84,7 @@ public sealed class HandleDragTool
     public bool Drag(Vec2 from, Vec2 to)
     {
         if (Vec2.Distance(from, to) <= 0) return false;
-        _manager.dragHandleStep();
+        _manager.dragHandleStep(Vec2.Distance(from, to));
         return true;
     }
 

@@ -1,0 +1,75 @@
+using Brickora.Blocks;
+using Brickora.Platform;
+using Brickora.Platform.Desktop;
+using Brickora.Setup;
+
+namespace Brickora.Bench;
+
+/// <summary>
+/// Frame times of the real window (1280 x 720, shown, the real renderer) while the view orbits a model of 1 x 1
+/// bricks. Layouts: "tower", the editing bench's model (layers of 20 x 20 stacked up) in the starting view; "flat",
+/// layers of 100 x 100 with the view zoomed out so that they fill the window. The orbit is a right-button drag, as
+/// a user turns the view, one step a frame. Run under xvfb-run on a machine without a display.
+/// Args: [sizes, comma-separated] [frames] [tower|flat] [plain: without the outline and contact-shadow pass].
+/// </summary>
+public static class OrbitBench
+{
+    public static int Run(string[] args)
+    {
+        var sizes = args.Length > 0 ? args[0].Split(',').Select(s => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+            : new[] { 10_000, 100_000 };
+        int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        bool flat = args.Length > 2 && args[2] == "flat";
+        bool plain = args.Length > 3 && args[3] == "plain";
+        int side = flat ? 100 : 20;
+        Console.WriteLine($"orbiting the real window at 1280 x 720, {frames} frames each, layers of {side} x {side}" +
+            (plain ? ", no outline and contact-shadow pass" : ""));
+        Console.WriteLine($"{"blocks",10}{"median ms",12}{"p90 ms",10}{"fps",8}");
+        foreach (int n in sizes)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "brickora-orbit-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(dir);
+            try
+            {
+                using var backend = DesktopBackend.Create("Brickora orbit bench", 1280, 720);
+                if (plain) backend.Outlines = backend.ContactShadows = false;
+                var clock = new FakeClock();
+                var log = new MemoryLog();
+                var world = new World(backend, clock, new Settings(), log, dir);
+                var scene = EditorScene.Build(world);
+                for (int i = 0; i < n; i++)
+                {
+                    int layer = i / (side * side), k = i % (side * side);
+                    scene.Manager.CreateBlock(new Vec3(0.5f - side / 2 + k % side, 0.5f + layer, 0.5f - side / 2 + k / side), Vec3.One,
+                        new Rgba(0.8f, 0.1f + 0.5f * (k % 7) / 7f, 0.1f, 1), Block.TYPE_CUBE);
+                }
+                scene.Manager.updateDraw();
+                if (flat) scene.CameraAngle.SetScale(Cameras.CameraAngle.SCALE_MAX);
+                void Step() { clock.Advance(1 / 60.0); backend.PumpEvents(world); world.Step(); }
+                for (int i = 0; i < 5; i++) Step();
+
+                var at = new Vec2(640, 360);
+                world.Input.Push(new InputEvent { Kind = InputEventKind.PointerMove, Position = at });
+                world.Input.Push(new InputEvent { Kind = InputEventKind.PointerDown, Position = at, Button = 1 });
+                Step();
+                var times = new List<double>();
+                for (int f = 0; f < frames; f++)
+                {
+                    at += new Vec2(f % 40 < 20 ? 6 : -6, 0);
+                    world.Input.Push(new InputEvent { Kind = InputEventKind.PointerMove, Position = at });
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    Step();
+                    times.Add(sw.Elapsed.TotalMilliseconds);
+                    if (Environment.GetEnvironmentVariable("ORBIT_TRACE") != null) Console.Error.WriteLine($" frame {times[^1]:F1}");
+                }
+                world.Input.Push(new InputEvent { Kind = InputEventKind.PointerUp, Position = at, Button = 1 });
+                Step();
+                times.Sort();
+                double median = times[times.Count / 2], p90 = times[(int)(times.Count * 0.9)];
+                Console.WriteLine($"{n,10:N0}{median,12:F1}{p90,10:F1}{1000 / median,8:F1}");
+            }
+            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
+        return 0;
+    }
+}
