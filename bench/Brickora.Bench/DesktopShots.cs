@@ -25,6 +25,13 @@ public static class DesktopShots
             s.World.Input.Push(new InputEvent { Kind = InputEventKind.PointerMove, Position = s.Scene.UndoButton.rectTransform.screenRect.center });
             s.Step(40);
             s.Save(Path.Combine(outDir, "bar-tooltip.png"));
+            // Sharing says where the picture went (and here, without xdg-open, that nothing could open it).
+            s.Scene.MenuButton.OnClickButtonMenu();
+            s.Step(2);
+            s.Scene.Menu.OnClickButtonScreenshot();
+            s.Scene.Menu.OnClickButtonCancel();
+            s.Step(5);
+            s.Save(Path.Combine(outDir, "share-toast-800.png"));
         }
         using (var s = Screenshots.Open())
         {

@@ -30,7 +30,6 @@ public static class Program
         if (args.Length >= 1 && args[0] == "shots-sizes") return SelectionShots.Sizes(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-selection") return SelectionShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "idle") return IdleBench.Run();
-        if (args.Length >= 1 && args[0] == "shots-files") { Directory.CreateDirectory(args.Length > 1 ? args[1] : "shots"); FileScreenShots.Run(args.Length > 1 ? args[1] : "shots"); return 0; }
         if (args.Length >= 1 && args[0] == "shots-desktop") return DesktopShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "breakdown") { Breakdown(); return 0; }
         if (args.Length >= 1 && args[0] == "gallery") return GalleryBench.Run();

@@ -9,7 +9,10 @@ public static class DesktopShell
     /// Opens a URL (anything with a scheme, such as https: or mailto:) or a file/folder path (sent as a file:// URI).
     /// False with the reason on failure.
     /// </summary>
-    public static bool Open(string urlOrPath, out string error)
+    public static bool Open(string urlOrPath, out string error) => Open(urlOrPath, Environment.GetEnvironmentVariable("PATH"), out error);
+
+    /// <summary>The same, looking for the desktop's handler on <paramref name="searchPath"/> (a PATH value).</summary>
+    internal static bool Open(string urlOrPath, string searchPath, out string error)
     {
         error = null;
         if (string.IsNullOrWhiteSpace(urlOrPath)) { error = "nothing to open"; return false; }
@@ -21,7 +24,7 @@ public static class DesktopShell
             return false;
         }
         if (uri == null) return false;
-        if (OperatingSystem.IsLinux() && FindOnPath(Handler) == null)
+        if (OperatingSystem.IsLinux() && FindOnPath(Handler, searchPath) == null)
         {
             error = NoHandlerError;
             return false;
@@ -36,10 +39,10 @@ public static class DesktopShell
     public const string Handler = "xdg-open";
     public const string NoHandlerError = "no program to open it was found (" + Handler + " is not installed)";
 
-    /// <summary>The full path of an executable on PATH, or null.</summary>
-    public static string FindOnPath(string program)
+    /// <summary>The full path of an executable in the folders of a PATH value, or null.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // executable bits are a Unix notion
+    public static string FindOnPath(string program, string path)
     {
-        var path = Environment.GetEnvironmentVariable("PATH");
         if (string.IsNullOrEmpty(path)) return null;
         foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

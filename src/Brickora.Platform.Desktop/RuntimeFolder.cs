@@ -32,6 +32,7 @@ internal static class RuntimeFolder
     }
 
     /// <summary>An existing folder that nobody else may enter and we can write to (so it is ours).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static bool IsUsable(string dir)
     {
         if (string.IsNullOrEmpty(dir) || !Path.IsPathRooted(dir) || !Directory.Exists(dir)) return false;

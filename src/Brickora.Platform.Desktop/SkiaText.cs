@@ -110,31 +110,37 @@ public static class SkiaText
     private static readonly Dictionary<SKTypeface, SKShaper> Shapers = new();
     private static readonly Dictionary<(string text, float size, bool bold), float> Widths = new();
 
+    private static readonly Dictionary<SKTypeface, SKFont> GlyphFonts = new();
+
+    /// <summary>Whether one of the UI faces has a glyph for the character (its font is kept for the next question).</summary>
+    private static bool HasGlyph(SKTypeface face, int codepoint)
+    {
+        if (!GlyphFonts.TryGetValue(face, out var font)) GlyphFonts[face] = font = new SKFont(face);
+        return font.ContainsGlyph(codepoint);
+    }
+
     /// <summary>The face that draws a character: the UI font when it has the glyph, else a system font that does.</summary>
     private static SKTypeface FaceFor(int codepoint, SKTypeface primary)
     {
-        if (primary.ContainsGlyph(codepoint)) return primary;
+        if (HasGlyph(primary, codepoint)) return primary;
         if (FallbackFaces.TryGetValue(codepoint, out var face)) return face ?? primary;
         face = SKFontManager.Default.MatchCharacter(primary.FamilyName, primary.FontStyle, null, codepoint);
-        if (face != null && !face.ContainsGlyph(codepoint)) { face.Dispose(); face = null; }
+        if (face != null)
+        {
+            using var probe = new SKFont(face);
+            if (!probe.ContainsGlyph(codepoint)) { face.Dispose(); face = null; }
+        }
         if (FallbackFaces.Count > 4096) FallbackFaces.Clear();
         FallbackFaces[codepoint] = face;
         return face ?? primary;
     }
 
-    /// <summary>Right-to-left scripts (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms).</summary>
-    private static bool IsRtl(int c) => c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
+    private static bool IsRtl(int c) => TextDirection.IsRtl(c);
 
     /// <summary>Scripts whose letters join, combine or reorder, so they need shaping.</summary>
     private static bool NeedsShaping(int c) => IsRtl(c) || c is >= 0x0900 and <= 0x109F or >= 0x1780 and <= 0x17FF or >= 0xA980 and <= 0xAADF;
 
-    /// <summary>0 neutral (spaces, punctuation, marks), 1 left-to-right letter or digit, 2 right-to-left letter.</summary>
-    private static int Strength(Rune r)
-    {
-        if (IsRtl(r.Value) && Rune.IsLetter(r)) return 2;
-        if (Rune.IsLetterOrDigit(r)) return 1;
-        return 0;
-    }
+    private static int Strength(Rune r) => TextDirection.Strength(r);
 
     /// <summary>The runs of one line in drawing order, left to right.</summary>
     private static List<Run> Runs(string line, bool bold)
@@ -192,7 +198,7 @@ public static class SkiaText
         foreach (char c in line)
         {
             if (c < 0x80) continue;
-            if (char.IsSurrogate(c) || NeedsShaping(c) || !primary.ContainsGlyph(c)) return false;
+            if (char.IsSurrogate(c) || NeedsShaping(c) || !HasGlyph(primary, c)) return false;
         }
         return true;
     }
@@ -218,7 +224,7 @@ public static class SkiaText
         foreach (var run in Runs(line, bold))
         {
             var font = Font(run.Face, size, bold);
-            if (run.Shaped) canvas.DrawShapedText(Shaper(run.Face), run.Text, x, y, font, paint);
+            if (run.Shaped) canvas.DrawShapedText(Shaper(run.Face), run.Text, x, y, SKTextAlign.Left, font, paint);
             else canvas.DrawText(run.Text, x, y, SKTextAlign.Left, font, paint);
             x += RunWidth(run, size, bold);
         }

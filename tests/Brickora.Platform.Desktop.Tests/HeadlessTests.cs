@@ -61,6 +61,21 @@ public sealed class HeadlessTests
         Assert.True(SkiaText.Measure("Brick", 40).X > one.X * 1.8f);
     }
 
+    [Fact]
+    public void WithoutADesktopHandlerOpeningSaysSo()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var empty = Directory.CreateTempSubdirectory("brickora-nopath").FullName;
+        try
+        {
+            Assert.False(DesktopShell.Open(empty, empty, out var error));
+            Assert.Equal(DesktopShell.NoHandlerError, error);
+            Assert.Contains("xdg-open", error);
+            Assert.Null(DesktopShell.FindOnPath("xdg-open", empty + Path.PathSeparator + "/nowhere"));
+        }
+        finally { Directory.Delete(empty); }
+    }
+
     /// <summary>Ink of a rasterised text: its coverage bytes, to tell different glyphs (and empty boxes) apart.</summary>
     private static byte[] Ink(string text) => SkiaText.Rasterize(text, 24, false, TextAlign.Left)?.Coverage;
 
@@ -114,7 +129,9 @@ public sealed class HeadlessTests
     [Fact]
     public void OpenExternal_TurnsPathsIntoFileUris()
     {
-        var file = Path.Combine(Path.GetTempPath(), "brickora open test.txt");
+        // A folder of its own: other test runs on the machine use the same temporary folder.
+        var dir = Directory.CreateTempSubdirectory("brickora-open-").FullName;
+        var file = Path.Combine(dir, "brickora open test.txt");
         File.WriteAllText(file, "x");
         try
         {
@@ -123,7 +140,7 @@ public sealed class HeadlessTests
             Assert.StartsWith("file://", uri);
             Assert.Contains("brickora%20open%20test.txt", uri);
         }
-        finally { File.Delete(file); }
+        finally { Directory.Delete(dir, true); }
         Assert.Equal("https://example.org/a?b=1", DesktopShell.ToUri("https://example.org/a?b=1", out _));
         Assert.Null(DesktopShell.ToUri(Path.Combine(Path.GetTempPath(), "no-such-file-" + Guid.NewGuid()), out var missing));
         Assert.NotNull(missing);

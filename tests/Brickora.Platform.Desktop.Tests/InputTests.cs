@@ -171,7 +171,7 @@ public sealed unsafe class InputTests
             bool ran = false;
             var timer = new Thread(() =>
             {
-                Thread.Sleep(600);
+                Thread.Sleep(300); // well before the loop's heartbeat (a second), so a slow machine does not blur the two
                 world.Dispatcher.Post(() => { ran = true; backend.RequestQuit(); });
             });
             var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -179,7 +179,7 @@ public sealed unsafe class InputTests
             backend.Run(world, w => frames++);
             timer.Join();
             Assert.True(ran);
-            Assert.InRange(sw.Elapsed.TotalSeconds, 0.5, 0.95); // woken by the post, not by the next heartbeat
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0.25, 0.95); // woken by the post, not by the next heartbeat
             Assert.InRange(frames, 1, 8); // a resting loop does not step 60 times a second
         });
     }

@@ -36,7 +36,7 @@ public struct InputEvent
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
 /// <summary>One piece of typing: a key press (<see cref="Text"/> null) or typed text (<see cref="Key"/> None).</summary>
-public readonly record struct TypedInput(Key Key, KeyModifiers Modifiers, string Text);
+public readonly record struct TypedInput(Key Key, KeyModifiers Modifiers, string? Text);
 
 public struct Touch
 {

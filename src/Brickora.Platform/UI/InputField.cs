@@ -165,8 +165,12 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
                     if (!hasSelection) _anchor = ctrl ? WordRight(_caret) : CharRight(_caret);
                     changed |= DeleteSelection();
                     break;
-                case Key.Left: MoveCaret(hasSelection && !shift ? selectionStart : ctrl ? WordLeft(_caret) : CharLeft(_caret), shift); break;
-                case Key.Right: MoveCaret(hasSelection && !shift ? selectionEnd : ctrl ? WordRight(_caret) : CharRight(_caret), shift); break;
+                case Key.Left or Key.Right:
+                    // The arrows move on screen: in a line that runs right to left, Left goes on through the text.
+                    bool back = key == Key.Left != TextDirection.IsRightToLeft(shown);
+                    if (back) MoveCaret(hasSelection && !shift ? selectionStart : ctrl ? WordLeft(_caret) : CharLeft(_caret), shift);
+                    else MoveCaret(hasSelection && !shift ? selectionEnd : ctrl ? WordRight(_caret) : CharRight(_caret), shift);
+                    break;
                 case Key.Home: MoveCaret(0, shift); break;
                 case Key.End: MoveCaret(_text.Length, shift); break;
                 case Key.Enter:
@@ -296,10 +300,21 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         float bestDist = float.MaxValue;
         for (int i = 0; i <= _text.Length; i++)
         {
-            float d = MathF.Abs(textComponent.MeasureWidth(shown.Substring(0, i)) - x);
+            float d = MathF.Abs(XOf(i) - x);
             if (d < bestDist) { bestDist = d; best = i; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Where the caret at a text index stands, from the text's left end (UI units): after the characters before it,
+    /// or, in a line that runs right to left, that far from the right end.
+    /// </summary>
+    private float XOf(int index)
+    {
+        var s = shown;
+        float before = textComponent.MeasureWidth(s.Substring(0, Math.Clamp(index, 0, s.Length)));
+        return TextDirection.IsRightToLeft(s) ? textComponent.MeasureWidth(s) - before : before;
     }
 
     internal override void OnUiTick(float dt)
@@ -316,7 +331,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         if (textComponent == null || textArea == null) return;
 
         float width = textArea.CanvasRect.width;
-        float caretX = textComponent.MeasureWidth(shown.Substring(0, _caret));
+        float caretX = XOf(_caret);
         float full = textComponent.MeasureWidth(shown);
         if (caretX - _scroll > width) _scroll = caretX - width;
         if (caretX - _scroll < 0) _scroll = caretX;
@@ -330,8 +345,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
             selectionHighlight.enabled = show;
             if (show)
             {
-                float x0 = textComponent.MeasureWidth(shown.Substring(0, selectionStart)) - _scroll;
-                float x1 = textComponent.MeasureWidth(shown.Substring(0, selectionEnd)) - _scroll;
+                float a = XOf(selectionStart), b = XOf(selectionEnd);
+                float x0 = MathF.Min(a, b) - _scroll, x1 = MathF.Max(a, b) - _scroll;
                 var hr = selectionHighlight.rectTransform;
                 hr.anchorMin = new Vec2(0, hr.anchorMin.Y);
                 hr.anchorMax = new Vec2(0, hr.anchorMax.Y);

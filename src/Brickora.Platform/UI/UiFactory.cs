@@ -170,24 +170,24 @@ public static class UiFactory
         ph.color = Style.mutedTextColor;
         ph.rectTransform.Stretch();
         f.placeholder = ph;
-        var highlight = Panel(area, Style.selectionColor, "Selection");
-        highlight.raycastTarget = false;
-        var hr = highlight.rectTransform;
-        hr.anchorMin = new Vec2(0, 0); hr.anchorMax = new Vec2(0, 1); hr.pivot = new Vec2(0, 0.5f);
-        hr.sizeDelta = new Vec2(0, -6);
-        highlight.enabled = false;
-        f.selectionHighlight = highlight;
+        f.selectionHighlight = TextMark(area, Style.selectionColor, "Selection", new Vec2(0, -6)); // behind the text
         f.textComponent = Label(area, "", 0, TextAlign.Left, "Text");
         f.textComponent.rectTransform.Stretch();
-        var caret = Panel(area, Style.textColor, "Caret");
-        caret.raycastTarget = false;
-        var cr = caret.rectTransform;
-        cr.anchorMin = new Vec2(0, 0); cr.anchorMax = new Vec2(0, 1); cr.pivot = new Vec2(0, 0.5f);
-        cr.sizeDelta = new Vec2(2, -8);
-        caret.enabled = false;
-        f.caret = caret;
+        f.caret = TextMark(area, Style.textColor, "Caret", new Vec2(2, -8));
         f.text = text;
         return f;
+    }
+
+    /// <summary>A bar of a text field's area (caret, selection) that the field places along the text; hidden at first.</summary>
+    private static Panel TextMark(SceneObject area, Rgba color, string name, Vec2 size)
+    {
+        var mark = Panel(area, color, name);
+        mark.raycastTarget = false;
+        var rt = mark.rectTransform;
+        rt.anchorMin = new Vec2(0, 0); rt.anchorMax = new Vec2(0, 1); rt.pivot = new Vec2(0, 0.5f);
+        rt.sizeDelta = size;
+        mark.enabled = false;
+        return mark;
     }
 
     /// <summary>

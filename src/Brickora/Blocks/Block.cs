@@ -106,21 +106,17 @@ public sealed class Block : Component
     private void PlaceBody(Mesh body, Vec3 size, int type, bool temp, int hidden)
     {
         var t = MeshChild.transform;
-        if (temp)
-        {
-            var shapeScale = type == TYPE_CYLINDER ? new Vec3(size.X, size.Y * 0.5f, size.Z) : size;
-            t.localPosition = Vec3.Zero;
-            t.localScale = shapeScale + new Vec3(0.2f);
-        }
-        else
-        {
-            var (center, scale) = BodyPlacement(size, type == TYPE_CYLINDER, hidden);
-            t.localPosition = center;
-            t.localScale = scale;
-        }
-        t.localEulerAngles = Vec3.Zero;
+        Vec3 center = Vec3.Zero, scale;
+        if (temp) scale = (type == TYPE_CYLINDER ? new Vec3(size.X, size.Y * 0.5f, size.Z) : size) + new Vec3(0.2f);
+        else (center, scale) = BodyPlacement(size, type == TYPE_CYLINDER, hidden);
+        // Only what changes: every change of a placement is passed on to the children and the index.
+        if (t.localPosition != center) t.localPosition = center;
+        if (t.localScale != scale) t.localScale = scale;
+        if (t.localEulerAngles != Vec3.Zero) t.localEulerAngles = Vec3.Zero;
         m_CombineMesh = BlockMeshes.Without(body, hidden);
         MeshChild.GetComponent<MeshFilter>().mesh = m_CombineMesh;
+        // A body with every face covered draws nothing: its renderer is off, so drawing never visits it.
+        MeshChild.GetComponent<MeshRenderer>().enabled = hidden != BlockMeshes.AllFaces;
     }
 
     /// <summary>

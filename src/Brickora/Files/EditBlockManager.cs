@@ -7,7 +7,8 @@ namespace Brickora.Files;
 
 /// <summary>
 /// The off-screen thumbnail stage: a group of blocks watched by the thumbnail camera, which renders into its
-/// own target. Stages one block type or a whole model file and reads the picture back.
+/// own target. Stages one block type (a block of its own) or a whole model file (as instance data, a few objects
+/// however many blocks it has) and reads the picture back.
 /// </summary>
 public sealed class EditBlockManager : Component
 {
@@ -78,6 +79,7 @@ public sealed class EditBlockManager : Component
         try
         {
             blocks = ReadModel(path);
+            FrameModel(blocks);
             StageBlocks(blocks);
         }
         catch (Exception e)
@@ -135,11 +137,20 @@ public sealed class EditBlockManager : Component
         if (budget.Problem != null) throw new FormatException(budget.Problem);
     }
 
-    /// <summary>Replaces what the stage shows by the blocks.</summary>
-    public void StageBlocks(IEnumerable<ThumbnailBlock> blocks)
+    /// <summary>
+    /// Replaces what the stage shows by the blocks, drawn as the render command draws them: one instanced object per
+    /// body mesh and one for the studs (as detailed as the camera's present framing shows them), hidden parts left out.
+    /// </summary>
+    public void StageBlocks(IReadOnlyList<ThumbnailBlock> blocks)
     {
         clearBlock();
-        foreach (var b in blocks) Stage(b.center, b.size, b.color, b.shape);
+        var template = m_TemplateBlock.GetComponent<Block>();
+        var material = m_TemplateBlock.Find("Mesh").GetComponent<MeshRenderer>().sharedMaterial;
+        float height = Cam.targetTexture?.Height ?? 256;
+        float studPixels = BlockMeshes.StudLocalScale.X * height / (2 * MathF.Max(1e-3f, Orbit.m_Scale));
+        var stud = BlockMeshes.StudLevels[BlockMeshes.StudLevelFor(studPixels)];
+        ModelInstances.Stage(World, m_GroupBlock, m_TemplateBlock.layer, STR_BLOCK, blocks,
+            template.m_Meshs[Block.TYPE_CUBE], template.m_Meshs[Block.TYPE_CYLINDER], stud, material);
     }
 
     /// <summary>The thumbnail camera's picture as a new image owned by the caller.</summary>

@@ -22,11 +22,12 @@ public sealed class ModelInstances
 
     public readonly List<Batch> Batches = new();
 
-    public static ModelInstances Build(IReadOnlyList<ThumbnailBlock> blocks, Mesh cube, Mesh cylinder, Mesh stud)
+    /// <summary>The model's instance data; <paramref name="leaveOutHidden"/> false draws every face and stud.</summary>
+    public static ModelInstances Build(IReadOnlyList<ThumbnailBlock> blocks, Mesh cube, Mesh cylinder, Mesh stud, bool leaveOutHidden = true)
     {
         int n = blocks.Count;
         var index = new CoverIndex(n);
-        foreach (var b in blocks) index.Add(b.center, b.size, HiddenFaces.Covers(b.shape, b.color, false));
+        foreach (var b in blocks) index.Add(b.center, b.size, leaveOutHidden && HiddenFaces.Covers(b.shape, b.color, false));
 
         var bodies = new Dictionary<Mesh, List<int>>();
         var bodyMatrix = new Matrix4x4[n];
@@ -40,7 +41,7 @@ public sealed class ModelInstances
             covers.Clear();
             index.Neighbours(b.center, b.size, covers);
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(covers);
-            int hidden = HiddenFaces.Faces(min, max, span);
+            int hidden = leaveOutHidden ? HiddenFaces.Faces(min, max, span) : 0;
             bool cyl = b.shape == Block.TYPE_CYLINDER;
             // A cylinder's side never lies on its box's side faces: only its caps can go.
             if (cyl) hidden &= BlockMeshes.FacePosY | BlockMeshes.FaceNegY;
@@ -81,6 +82,54 @@ public sealed class ModelInstances
             result.Batches.Add(new Batch(stud, data, studs.Count));
         }
         return result;
+    }
+
+    /// <summary>
+    /// Makes the blocks drawn objects under the parent (a root when null), on the layer and with the tag: the opaque
+    /// ones as instance batches with their hidden parts left out, the see-through ones as objects of their own (the
+    /// transparent pass draws them one by one, so what is behind them shows).
+    /// </summary>
+    public static void Stage(World world, SceneObject parent, int layer, string tag, IReadOnlyList<ThumbnailBlock> blocks,
+        Mesh cube, Mesh cylinder, Mesh stud, Material material, bool leaveOutHidden = true)
+    {
+        var opaque = new List<ThumbnailBlock>(blocks.Count);
+        foreach (var b in blocks)
+            if (b.color.a >= 1f) opaque.Add(b);
+            else AddSeeThrough(world, parent, layer, tag, b, b.shape == Block.TYPE_CYLINDER ? cylinder : cube, stud, material);
+        foreach (var batch in Build(opaque, cube, cylinder, stud, leaveOutHidden).Batches)
+        {
+            var o = world.CreateObject("Blocks", parent);
+            if (!string.IsNullOrEmpty(tag)) o.tag = tag;
+            o.layer = layer;
+            var r = o.AddComponent<InstancedMeshRenderer>();
+            r.mesh = batch.mesh;
+            r.sharedMaterial = material;
+            r.instances.Set(batch.data, batch.count);
+        }
+    }
+
+    /// <summary>A see-through block as drawn objects of its own: the body in its box and a stud on every top cell.</summary>
+    private static void AddSeeThrough(World world, SceneObject parent, int layer, string tag, in ThumbnailBlock b, Mesh body, Mesh stud,
+        Material look)
+    {
+        var material = new Material(look) { color = b.color };
+        void Part(Mesh mesh, Vec3 position, Vec3 scale)
+        {
+            var o = world.CreateObject("SeeThrough", parent);
+            if (!string.IsNullOrEmpty(tag)) o.tag = tag;
+            o.layer = layer;
+            o.transform.localPosition = position;
+            o.transform.localScale = scale;
+            o.AddComponent<MeshFilter>().mesh = mesh;
+            o.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+        var (offset, scale) = Block.BodyPlacement(b.size, b.shape == Block.TYPE_CYLINDER, 0);
+        Part(body, b.center + offset, scale);
+        var min = b.center - b.size / 2;
+        float top = b.center.Y + b.size.Y / 2 + BlockMeshes.StudLocalPosition.Y - 0.5f;
+        for (int x = 0; x < (int)MathF.Floor(b.size.X); x++)
+            for (int z = 0; z < (int)MathF.Floor(b.size.Z); z++)
+                Part(stud, new Vec3(min.X + x + 0.5f, top, min.Z + z + 0.5f), BlockMeshes.StudLocalScale);
     }
 
     private static Matrix4x4 BodyPlacement(Vec3 center, Vec3 size, bool cylinder, int hidden)

@@ -124,6 +124,8 @@ public sealed partial class SceneManager : Component, IWired
         m_BlockHistoryReq = false;
         m_DebugMode = false;
         m_StopWatch = new Platform.Stopwatch(World.Clock);
+        if (World.Settings.GetString(MARKET_URL_KEY, "") is { Length: > 0 } url && !IsWebAddress(url))
+            World.Log.Info($"The {MARKET_URL_KEY} setting is not a web address and is not used: {url}");
     }
 
     public override void onShown()

@@ -19,17 +19,24 @@ public sealed class EditorScreens : ISceneUi
         panel.enabled = size.X > 0 || size.Y > 0;
     }
 
-    /// <summary>The toast's text; a long one (such as a file's path) widens the toast up to the window's width.</summary>
+    /// <summary>
+    /// The toast's text; a long one (such as a file's path) widens the toast up to the window's width, and what is
+    /// longer still goes on more lines.
+    /// </summary>
     public void SetToastText(string text)
     {
         var label = _s.ToastLabel;
         label.text = text;
+        label.wrap = true;
         float scale = _s.Canvas.scaleFactor > 0 ? _s.Canvas.scaleFactor : 1f;
         float room = _s.World.Backend.ScreenWidth / scale - 40;
         float width = MathF.Max(ToastMinWidth, label.MeasureWidth(text) + 64);
-        var rt = _s.ToastPanel.rectTransform;
-        rt.sizeDelta = new Vec2(room > ToastMinWidth ? MathF.Min(width, room) : ToastMinWidth, rt.sizeDelta.Y);
+        width = room > ToastMinWidth ? MathF.Min(width, room) : ToastMinWidth;
+        float height = MathF.Max(ToastMinHeight, label.GetPreferredSize(width - ToastPadding).Y + 16);
+        _s.ToastPanel.rectTransform.sizeDelta = new Vec2(width, height);
     }
 
-    private const float ToastMinWidth = 360;
+    private const float ToastMinWidth = 360, ToastMinHeight = 44;
+    /// <summary>Room left and right of the toast's text (its margins inside the panel, and some air).</summary>
+    private const float ToastPadding = 24;
 }

@@ -74,7 +74,7 @@ public static class RenderCommand
     /// Draws the blocks as the thumbnail camera sees them, framed to fit, into a size x size picture: one instanced
     /// draw per body mesh and one for the studs, with studs as detailed as their size in the picture needs.
     /// </summary>
-    internal static Image Render(World world, List<ThumbnailBlock> blocks, int size)
+    internal static Image Render(World world, List<ThumbnailBlock> blocks, int size, bool leaveOutHidden = true)
     {
         var camObj = world.CreateObject("VirtualCamera");
         var orbit = SceneBuilder.ThumbnailCamera(camObj);
@@ -83,24 +83,8 @@ public static class RenderCommand
 
         float studPixels = BlockMeshes.StudLocalScale.X * size / (2 * MathF.Max(1e-3f, cam.orthographicSize));
         var stud = BlockMeshes.StudLevels[BlockMeshes.StudLevelFor(studPixels)];
-        var cube = BlockMeshes.Cube();
-        var cylinder = BlockMeshes.Cylinder();
-        var material = Looks.BlockMaterial();
-        // See-through blocks go through the transparent pass one by one, so what is behind them shows.
-        var opaque = new List<ThumbnailBlock>(blocks.Count);
-        foreach (var b in blocks)
-            if (b.color.a >= 1f) opaque.Add(b);
-            else AddSeeThrough(world, b, b.shape == Block.TYPE_CYLINDER ? cylinder : cube, stud, material);
-        var instances = ModelInstances.Build(opaque, cube, cylinder, stud);
-        foreach (var batch in instances.Batches)
-        {
-            var o = world.CreateObject("Blocks");
-            o.layer = SceneBuilder.ThumbnailLayer;
-            var r = o.AddComponent<InstancedMeshRenderer>();
-            r.mesh = batch.mesh;
-            r.sharedMaterial = material;
-            r.instances.Set(batch.data, batch.count);
-        }
+        ModelInstances.Stage(world, null, SceneBuilder.ThumbnailLayer, null, blocks, BlockMeshes.Cube(), BlockMeshes.Cylinder(), stud,
+            Looks.BlockMaterial(), leaveOutHidden);
         var target = new RenderTarget(size, size, true);
         try
         {
@@ -108,28 +92,6 @@ public static class RenderCommand
             return world.Backend.ReadPixels(target);
         }
         finally { target.Destroy(); }
-    }
-
-    /// <summary>A see-through block as drawn objects of its own: the body in its box and a stud on every top cell.</summary>
-    private static void AddSeeThrough(World world, in ThumbnailBlock b, Mesh body, Mesh stud, Material look)
-    {
-        var material = new Material(look) { color = b.color };
-        void Part(Mesh mesh, Vec3 position, Vec3 scale)
-        {
-            var o = world.CreateObject("SeeThrough");
-            o.layer = SceneBuilder.ThumbnailLayer;
-            o.transform.localPosition = position;
-            o.transform.localScale = scale;
-            o.AddComponent<MeshFilter>().mesh = mesh;
-            o.AddComponent<MeshRenderer>().sharedMaterial = material;
-        }
-        var (offset, scale) = Block.BodyPlacement(b.size, b.shape == Block.TYPE_CYLINDER, 0);
-        Part(body, b.center + offset, scale);
-        var min = b.center - b.size / 2;
-        float top = b.center.Y + b.size.Y / 2 + BlockMeshes.StudLocalPosition.Y - 0.5f;
-        for (int x = 0; x < (int)MathF.Floor(b.size.X); x++)
-            for (int z = 0; z < (int)MathF.Floor(b.size.Z); z++)
-                Part(stud, new Vec3(min.X + x + 0.5f, top, min.Z + z + 0.5f), BlockMeshes.StudLocalScale);
     }
 
     /// <summary>Frames the blocks and places the thumbnail camera by its orbit, as its late frame would.</summary>

@@ -131,7 +131,15 @@ public class HouseAdTests
             {
                 using var client = await listener.AcceptTcpClientAsync();
                 var stream = client.GetStream();
-                await stream.ReadAsync(new byte[4096]);
+                // The whole request head first: closing on unread bytes would reset the connection instead of answering.
+                var head = new List<byte>();
+                var buffer = new byte[4096];
+                while (!System.Text.Encoding.ASCII.GetString(head.ToArray()).Contains("\r\n\r\n"))
+                {
+                    int n = await stream.ReadAsync(buffer);
+                    if (n == 0) break;
+                    head.AddRange(buffer.AsSpan(0, n).ToArray());
+                }
                 var body = "{\"not\": \"a list\"}"u8.ToArray();
                 await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
                 await stream.WriteAsync(body);

@@ -56,34 +56,36 @@ public class HiddenPartsPictureTests
     }
 
     [Fact]
-    public void TheRenderCommandDrawsWhatTheThumbnailStageDrawsWhole()
+    public void TheRenderCommandAndTheThumbnailStageDrawTheModelAsWhenNothingIsLeftOut()
     {
         if (NoDisplay()) return;
-        const int size = 160;
+        const int size = SceneBuilder.THUMBNAIL_SIZE; // the stage's own picture size
         var blocks = Model();
         using var backend = DesktopBackend.Create("Brickora picture test", 320, 240, hidden: true);
         var dir = Path.GetTempPath();
+        World NewWorld() => new(backend, new FakeClock(), new Settings(), new MemoryLog(), dir);
 
-        // The thumbnail stage: one scene object per block, nothing left out (its blocks have no colliders).
-        var stageWorld = new World(backend, new FakeClock(), new Settings(), new MemoryLog(), dir);
-        var scene = EditorScene.Build(stageWorld);
+        var whole = RenderCommand.Render(NewWorld(), blocks, size, leaveOutHidden: false);
+        var culled = RenderCommand.Render(NewWorld(), blocks, size);
+
+        // The file browser's stage, framed as for a thumbnail.
+        var world = NewWorld();
+        var scene = EditorScene.Build(world);
         scene.Palette.gameObject.SetActive(false);
-        stageWorld.Step();
-        scene.Thumbnails.StageBlocks(blocks);
+        world.Step();
         var camObj = scene.Thumbnails.m_VirtualCamera;
         var cam = camObj.GetComponent<Platform.Camera>();
         RenderCommand.PlaceCamera(camObj.GetComponent<Brickora.Cameras.VirtualCamera>(), cam, blocks);
+        scene.Thumbnails.StageBlocks(blocks);
         var target = new RenderTarget(size, size, true);
-        backend.RenderCameraInto(stageWorld, cam, target);
-        var whole = backend.ReadPixels(target);
+        backend.RenderCameraInto(world, cam, target);
+        var stage = backend.ReadPixels(target);
         target.Destroy();
 
-        // The render command: instance data with the hidden faces and studs left out.
-        var culled = RenderCommand.Render(new World(backend, new FakeClock(), new Settings(), new MemoryLog(), dir), blocks, size);
-
         Assert.True(Covered(whole) > size * size / 10, "the model fills part of the picture");
-        double d = Differing(whole, culled);
-        Assert.True(d < 0.01, $"{d:P2} of the pixels differ");
+        double d = Differing(whole, culled), s = Differing(culled, stage);
+        Assert.True(d < 0.01, $"{d:P2} of the pixels differ with hidden parts left out");
+        Assert.True(s < 0.01, $"{s:P2} of the pixels differ between the render command and the stage");
     }
 
     [Fact]

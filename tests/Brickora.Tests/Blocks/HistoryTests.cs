@@ -34,12 +34,15 @@ public class HistoryTests
         var hist = h.Scene.History;
         for (int i = 0; i < 60; i++) h.TapWorld(new Vec3(-4.5f + i % 10, 0, -2.5f + i / 10));
         Assert.Equal(51, hist.m_BlockHistory.Count);
-        for (int i = 0; i < 50; i++) hist.GetHistoryData(-1);
-        h.Manager.OnClickButtonHistory(0);
-        h.Step(3);
-        Assert.Equal(10, h.Blocks().Count);
+        for (int i = 1; i <= 50; i++)
+        {
+            Undo(h);
+            Assert.Equal(60 - i, h.Blocks().Count);
+        }
         Assert.False(Interactable(hist.m_ButtonHistoryPrev));
         Assert.True(Interactable(hist.m_ButtonHistoryNext));
+        Undo(h); // the oldest snapshot kept: nothing more to undo
+        Assert.Equal(10, h.Blocks().Count);
 
         h.TapWorld(new Vec3(5.5f, 0, 8.5f));
         Assert.Equal(2, hist.m_BlockHistory.Count);

@@ -116,17 +116,21 @@ public class CameraAngleTests
         Assert.Equal((10f, 60f, 45f, 135f, Vec3.Zero), (cam.m_Scale, cam.m_Distance, cam.m_Angle, cam.m_Degree, cam.m_Center));
     }
 
-    [Fact]
-    public void VirtualCameraKeepsItsDistanceAndFollowsItsScale()
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(3.8f, 3.8f)]
+    [InlineData(15f, 15f)]
+    public void TheThumbnailCameraZoomsByItsHeightAloneAndStaysAtItsDistance(float scale, float height)
     {
         using var h = new EditorHost();
+        h.Step(10); // the palette's own thumbnails use the stage in the first frames
         var vcObj = h.Scene.Thumbnails.m_VirtualCamera;
         var vc = vcObj.GetComponent<VirtualCamera>();
-        vc.SetScale(0.5f);
-        Assert.Equal(1f, vc.m_Scale);
-        vc.m_Scale = 3.8f;
-        vc.onLateFrame();
-        Assert.Equal(60f, vc.m_Distance);
-        Assert.Equal(3.8f, vcObj.GetComponent<Platform.Camera>().orthographicSize);
+        vc.m_Center = new Vec3(1, 2, 3);
+        vc.SetScale(scale);
+        h.Step(200);
+        Assert.Equal(height, vcObj.GetComponent<Platform.Camera>().orthographicSize);
+        // Unlike the view camera, whose distance follows its scale, it stands where it was put: 60 from the centre.
+        Assert.Equal(60f, Vec3.Distance(vc.m_Center, vcObj.transform.position), 3);
     }
 }

@@ -130,7 +130,8 @@ public class FileBrowserTests
         int Pictures() => browser.FileButtons.Count(b => FileBrowser.ImageOf(b).texture != null);
 
         Assert.True(stage.IsCameraEnabled);
-        Assert.Single(h.World.FindWithTag(EditBlockManager.STR_BLOCK));
+        // The first file is staged: its body and its studs, each an instanced object.
+        Assert.Equal(2, h.World.FindWithTag(EditBlockManager.STR_BLOCK).Count);
         for (int frame = 1; frame <= 3; frame++)
         {
             h.Step();

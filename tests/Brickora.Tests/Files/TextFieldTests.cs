@@ -116,4 +116,25 @@ public class TextFieldTests
         h.Tap(mid); // a double press selects the word
         Assert.Equal("barn", f.selectedText);
     }
+
+    [Fact]
+    public void InARightToLeftNameTheCaretAndTheArrowsGoTheWayTheTextRuns()
+    {
+        using var h = new EditorHost();
+        var f = SaveField(h, "\u0628\u064A\u062A \u0643\u0628\u064A\u0631"); // "big house" in Arabic
+        h.Step();
+        var area = f.textArea.screenRect;
+        float CaretX() => f.caret.rectTransform.screenRect.x;
+        Assert.True(CaretX() - area.x < 4, "after the last letter the caret stands at the left end");
+        h.KeyPress(Key.Home);
+        h.Step();
+        float start = CaretX();
+        Assert.True(start > area.x + 20, "before the first letter the caret stands at the right end");
+        h.KeyPress(Key.Left); // on screen to the left: on through the text
+        h.Step();
+        Assert.Equal(1, f.caretPosition);
+        Assert.True(CaretX() < start);
+        h.KeyPress(Key.Right);
+        Assert.Equal(0, f.caretPosition);
+    }
 }

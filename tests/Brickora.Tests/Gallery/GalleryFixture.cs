@@ -34,7 +34,8 @@ public sealed class GalleryService : IAsyncLifetime, IDisposable
     /// <summary>The newest mail to the address whose link leads to <paramref name="page"/>, waiting for it to be written.</summary>
     public string MailTo(string email, string page = "/account/confirm-email")
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        // As long as the screens get (Until): a loaded machine can write the mail late.
+        var until = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < until)
         {
             string[] mails;

@@ -88,6 +88,29 @@ public class MoveTests
         AssertVec(new Vec3(0.5f, 0.5f, 0.5f), b.transform.localPosition);
     }
 
+    /// <summary>
+    /// A 2 x 1 x 1 block (x 0 to 2) with a cube on its left half: extents 2 and 1 differ in parity, so every handle
+    /// nudges by half a unit on both axes, each its own way, and the group turns a quarter about its new centre.
+    /// </summary>
+    [Theory]
+    [InlineData("Button_Rotate_Z_plus", 0.5f, 0f, 0.5f, -0.5f)]
+    [InlineData("Button_Rotate_Z_minus", 1.5f, 1f, 1.5f, 0.5f)]
+    [InlineData("Button_Rotate_X_plus", 1.5f, 0f, 1.5f, -0.5f)]
+    [InlineData("Button_Rotate_X_minus", 0.5f, 1f, 0.5f, 0.5f)]
+    public void TurningSeveralBlocksKeepsThemTogetherWithEachHandlesNudge(string handle, float ax, float az, float bx, float bz)
+    {
+        using var h = new EditorHost();
+        var a = Place(h, new Vec3(1, 0.5f, 0.5f), new Vec3(2, 1, 1));
+        var b = Place(h, new Vec3(0.5f, 1.5f, 0.5f), Vec3.One);
+        Select(h, SceneManager.SELECT_ROTATE, a, b);
+        TapHandle(h, handle);
+        AssertVec(new Vec3(ax, 0.5f, az), a.transform.localPosition);
+        Assert.Equal(new Vec3(1, 1, 2), a.GetComponent<Block>().m_Size);
+        AssertVec(new Vec3(bx, 1.5f, bz), b.transform.localPosition);
+        Assert.Equal(Vec3.One, b.GetComponent<Block>().m_Size);
+        Assert.True(h.Manager.m_BlockHistoryReq);
+    }
+
     [Theory]
     [InlineData("Button_Rotate_Z_plus", 2, 1, 1f, 0.5f, -0.5f, -0.5f)]
     [InlineData("Button_Rotate_Z_minus", 2, 1, 1f, 0.5f, 0.5f, 0.5f)]

@@ -74,6 +74,52 @@ public class SelectionTests
         Assert.Empty(h.Manager.m_SelectBlock);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 300f, 200f, 500f, 400f)]
+    [InlineData(1280, 720, 500f, 400f, 300f, 200f)]
+    [InlineData(1280, 720, 500f, 200f, 300f, 400f)]
+    [InlineData(2560, 1440, 900f, 300f, 1400f, 1000f)] // a larger UI scale: the rectangle still covers the pixels
+    public void TheRangeRectangleCoversTheDraggedPixelsInAnyDirectionUntilTheRelease(int width, int height, float x0, float y0, float x1, float y1)
+    {
+        using var h = new EditorHost(width: width, height: height);
+        h.Manager.SetMode(SceneManager.MODE_RANGE);
+        h.Step();
+        var area = h.Scene.SelectArea;
+        h.DragHeld(new Vec2(x0, y0), new Vec2(x1, y1));
+        h.Step();
+        var r = area.rectTransform.screenRect;
+        var expected = (MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+        Assert.True(MathF.Abs(r.x - expected.Item1) < 0.5f && MathF.Abs(r.y - expected.Item2) < 0.5f
+            && MathF.Abs(r.width - expected.Item3) < 0.5f && MathF.Abs(r.height - expected.Item4) < 0.5f, $"{expected} drawn as ({r.x}, {r.y}, {r.width}, {r.height})");
+        Assert.True(area.GetComponent<Panel>().enabled);
+        h.Release(new Vec2(x1, y1));
+        h.Step();
+        Assert.Equal(0f, area.rectTransform.screenRect.width);
+        Assert.False(area.GetComponent<Panel>().enabled);
+    }
+
+    /// <summary>With the perspective view chosen in the settings: which views a range selection is drawn in.</summary>
+    [Theory]
+    [InlineData(SceneManager.MODE_RANGE, false, false, true)]
+    [InlineData(SceneManager.MODE_RANGE, true, false, false)]  // the menu is shown
+    [InlineData(SceneManager.MODE_RANGE, false, true, false)]  // the selection is being moved
+    [InlineData(SceneManager.MODE_POINT, false, false, false)]
+    public void ARangeSelectionIsDrawnOrthographicOnlyWhileItCanBeDragged(int mode, bool menu, bool moving, bool orthographic)
+    {
+        using var h = new EditorHost(seed: s => s.SetInt("CameraMode", 0));
+        var a = Place(h, new Vec3(0.5f, 0.5f, 0.5f), Vec3.One);
+        h.Manager.SetMode(mode);
+        h.Step();
+        if (moving)
+        {
+            h.Manager.setSelectBlock(a);
+            h.Manager.SetSelectMode(SceneManager.SELECT_MOVE);
+        }
+        if (menu) h.Scene.MenuPanel.SetActive(true);
+        h.Step();
+        Assert.Equal(orthographic, h.Scene.ViewCamera.orthographic);
+    }
+
     [Fact]
     public void DuplicatesThatNeverMovedAreDeletedOnReleaseAndMovedOnesStay()
     {

@@ -54,6 +54,26 @@ public class FeedbackTests
         Assert.Equal("https://store.example/brickora", h.Backend.GetClipboardText());
     }
 
+    [Fact]
+    public void ALaterToastReplacesTheTextAtOnceAndGoesWhenTheEarlierOnesTimeIsUp()
+    {
+        using var h = new EditorHost();
+        h.Manager.ShowToast("first");
+        h.Step();
+        Assert.Equal("first", h.Scene.ToastLabel.text);
+        h.Wait(1f, 0.05f);
+        h.Manager.ShowToast("second");
+        h.Step();
+        Assert.Equal("second", h.Scene.ToastLabel.text);
+        Assert.True(Shown(h.Scene.ToastPanel));
+        h.Wait(0.85f, 0.05f); // 1.9 s after the first
+        Assert.True(Shown(h.Scene.ToastPanel));
+        h.Wait(0.2f, 0.05f);  // the first one's two seconds are over: the second text had one second
+        Assert.False(Shown(h.Scene.ToastPanel));
+        h.Wait(1.2f, 0.05f);
+        Assert.False(Shown(h.Scene.ToastPanel));
+    }
+
     [Theory]
     [InlineData(1, "1 block duplicated: move it with the arrows")]
     [InlineData(3, "3 blocks duplicated: move them with the arrows")]

@@ -35,20 +35,31 @@ public class FpsAndCommandLineTests
         Assert.InRange(fps.m_Fps, 36f, 41f);
     }
 
-    [Fact]
-    public void TheDebugSwitchShowsTheRateWithTwoDecimals()
+    [Theory]
+    [InlineData("en-US", "8.00 [FPS]", "59.87 [FPS]")]
+    [InlineData("de-DE", "8,00 [FPS]", "59,87 [FPS]")]
+    public void TheDebugSwitchShowsTheRateWithTwoDecimalsInTheUsersLocale(string culture, string shown, string formatted)
     {
-        using var h = new EditorHost();
-        var label = h.Scene.FpsLabel;
-        h.Step();
-        Assert.False(label.enabled);
-        Assert.Equal("", label.text);
-        h.Scene.DebugButton.onClick.Invoke();
-        h.Scene.Fps.m_Fps = 59.8712f;
-        h.Step(1, 0.01f);
-        Assert.True(label.enabled);
-        Assert.Equal(59.8712f.ToString("F2", CultureInfo.CurrentCulture) + " [FPS]", label.text);
-        Assert.Equal("59.87 [FPS]", FpsControl.Format(59.8712f).Replace(CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator, "."));
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        try
+        {
+            using var h = new EditorHost();
+            var label = h.Scene.FpsLabel;
+            h.Step();
+            Assert.False(label.enabled);
+            Assert.Equal("", label.text);
+            h.Scene.DebugButton.onClick.Invoke();
+            for (int i = 0; i < 12; i++) { h.World.RequestFrame(); h.Step(1, 0.125f); } // eight drawn frames a second
+            Assert.True(label.enabled);
+            Assert.Equal(shown, label.text);
+            Assert.Equal(formatted, FpsControl.Format(59.8712f));
+            h.Scene.DebugButton.onClick.Invoke();
+            h.Step();
+            Assert.False(label.enabled);
+            Assert.Equal("", label.text);
+        }
+        finally { CultureInfo.CurrentCulture = before; }
     }
 
     [Theory]

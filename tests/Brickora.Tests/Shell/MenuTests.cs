@@ -186,6 +186,7 @@ public class MenuTests
         Assert.Equal(5, h.Settings.GetInt(Brickora.Files.RawImageFileSave.SAVE_COUNT_KEY, 0));
         Assert.Equal(offered, Shown(s.QuestionLikePanel));
         Assert.Empty(h.Log.Errors);
+        Assert.Equal(!offered && !string.IsNullOrEmpty(url), h.Log.Infos.Any(l => l.Contains("MARKET_URL setting is not a web address")));
     }
 
     [Fact]
