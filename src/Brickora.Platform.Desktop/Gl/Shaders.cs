@@ -232,6 +232,12 @@ internal static class Shaders
 
             float line = 0.0;
             vec4 c0 = FETCH(uInfo, p, 0);
+            #ifndef SELECTION
+            // Open background (the sky) has nothing to outline or shade: leave at once (a software renderer skips
+            // the rest for whole blocks of pixels that all leave).
+            if (c0.b == 0.0 && FETCH(uInfo, pr, 0).b == 0.0 && FETCH(uInfo, pu, 0).b == 0.0
+                && FETCH(uInfo, p, SAMPLES - 1).b == 0.0) discard;
+            #endif
             #if SAMPLES > 1
             // Half the samples look right and half look up: the line's coverage in steps of a half, at two thirds of
             // the cost of every sample looking both ways.
