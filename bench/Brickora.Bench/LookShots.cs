@@ -24,6 +24,7 @@ public static class LookShots
         var models = new (string name, List<ThumbnailBlock> blocks)[]
         {
             ("house", House()), ("tower", Tower()), ("mosaic", Mosaic()), ("hundred", Hundred()),
+            ("white", new List<ThumbnailBlock> { Brick(-1, 0, -1, White, 3, 3) }),
         };
         foreach (var (name, blocks) in models)
         {

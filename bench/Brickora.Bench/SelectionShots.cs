@@ -131,24 +131,43 @@ public static class SelectionShots
             }
             s.Scene.Manager.updateDraw();
             s.Step(5);
-            // Plain, outlines only, outlines and contact shadows: interleaved rounds, the median round of each.
+            // Plain, outlines only, outlines and contact shadows: interleaved rounds, the median round of each; in each
+            // round the quickest frame.
             var backend = (DesktopBackend)s.World.Backend;
             var rounds = new List<double>[3] { new(), new(), new() };
-            for (int round = 0; round < 5; round++)
+            var cpuRounds = new List<double>[3] { new(), new(), new() };
+            for (int round = 0; round < 7; round++)
                 for (int look = 0; look < 3; look++)
                 {
                     backend.Outlines = look > 0;
                     backend.ContactShadows = look > 1;
-                    s.Step(2);
-                    var sw = System.Diagnostics.Stopwatch.StartNew();
-                    s.Step(8);
-                    rounds[look].Add(sw.Elapsed.TotalMilliseconds / 8);
+                    DrawnFrames(s, 2);
+                    var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                    // The quickest of eight frames: what the frame costs when nothing else on the machine gets in the way.
+                    double best = double.MaxValue;
+                    for (int f = 0; f < 8; f++)
+                    {
+                        var sw = System.Diagnostics.Stopwatch.StartNew();
+                        DrawnFrames(s, 1);
+                        best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+                    }
+                    rounds[look].Add(best);
+                    cpuRounds[look].Add((System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 8);
                 }
             double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
             double plain = Median(rounds[0]), lines = Median(rounds[1]), all = Median(rounds[2]);
             Console.WriteLine($"{n,6} blocks: {plain,8:F1} ms a frame plain, {lines,8:F1} with outlines, {all,8:F1} with outlines and contact shadows (+{(all / plain - 1) * 100:F0} %)");
+            // Processor time of all threads (software GL draws on many): steadier than wall time on a busy machine.
+            double cPlain = Median(cpuRounds[0]), cLines = Median(cpuRounds[1]), cAll = Median(cpuRounds[2]);
+            Console.WriteLine($"{"",6}  processor time {cPlain,8:F1} ms plain, {cLines,8:F1} with outlines, {cAll,8:F1} with both (+{(cAll / cPlain - 1) * 100:F0} %)");
         }
         return 0;
+    }
+
+    /// <summary>Frames that are drawn: an editor at rest would skip drawing them.</summary>
+    private static void DrawnFrames(EditorHost s, int n)
+    {
+        for (int i = 0; i < n; i++) { s.World.RequestFrame(); s.Step(); }
     }
 
     private static SceneObject FindByName(World w, string name)

@@ -360,19 +360,19 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             fb.BindForDrawing();
             bool first = _drawnTargets.Add(cam.targetTexture);
             _scene.Draw(world, cam, fb, ClearsColor(cam, first));
-            fb.Resolve();
         }
 
         var screen = Screen();
         screen.BindForDrawing();
-        if (_onscreen.Count == 0) ClearBound(Rgba.Black);
+        if (_onscreen.Count == 0) { ClearBound(Rgba.Black); screen.Resolve(); }
         for (int i = 0; i < _onscreen.Count; i++)
             _scene.Draw(world, _onscreen[i], screen, ClearsColor(_onscreen[i], i == 0));
 
+        // The scene is resolved already; the UI goes over the single-sampled picture (it smooths its own edges).
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, screen.ResolveFbo);
         if (world.Ui is IUiDrawSource ui) _ui.Draw(ui.DrawCommands, screen.Width, screen.Height);
         else _ui.Draw(null, screen.Width, screen.Height);
 
-        screen.Resolve();
         Present(screen);
     }
 
@@ -427,7 +427,6 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
             var fb = _res.Target(target, _samples);
             fb.BindForDrawing();
             _scene.Draw(world, camera, fb, true);
-            fb.Resolve();
         }
         finally
         {

@@ -4,10 +4,11 @@ namespace Brickora.Platform.Desktop.Gl;
 
 /// <summary>
 /// An off-screen frame buffer for scene drawing. Its draw framebuffer has three colour attachments and a depth
-/// buffer: 0 the picture, 1 the surface info (normal and object id) that the edge pass reads, 2 the selection mask;
-/// depth and the two info attachments are textures so the edge pass can sample them. With multisampling all of
-/// them are multisampled and the picture resolves into a plain colour texture, which is what read-backs and
-/// presentation use. A second framebuffer holds only the picture, for the passes that read the others.
+/// buffer: 0 the picture, 1 the surface info (normal, object id and distance from the camera, 16 bits each) that
+/// the edge pass reads, 2 the selection mask; the two info attachments are textures so the edge pass can sample
+/// them (the depth buffer itself is slow to sample under software GL). With multisampling all of them are
+/// multisampled and the picture resolves into a plain colour texture, which the edge pass and the UI draw over and
+/// which read-backs and presentation use.
 /// </summary>
 internal sealed class GlFramebuffer : IDisposable
 {
@@ -16,14 +17,12 @@ internal sealed class GlFramebuffer : IDisposable
     public readonly int Width, Height, Samples;
     /// <summary>Framebuffer drawn into (all attachments).</summary>
     public readonly uint DrawFbo;
-    /// <summary>Framebuffer with the picture attachment only (drawn into while the other attachments are read).</summary>
-    public readonly uint PictureFbo;
     /// <summary>Single-sampled framebuffer with the resolved colour texture.</summary>
     public readonly uint ResolveFbo;
     public readonly uint ColorTexture;
-    /// <summary>Surface info (normal, id), selection mask and depth, sampled by the edge pass.</summary>
-    public readonly uint InfoTexture, MaskTexture, DepthTexture;
-    private readonly uint _msColor;
+    /// <summary>Surface info and selection mask, sampled by the edge pass.</summary>
+    public readonly uint InfoTexture, MaskTexture;
+    private readonly uint _msColor, _depth;
 
     public TextureTarget SampledTarget => Samples > 0 ? TextureTarget.Texture2DMultisample : TextureTarget.Texture2D;
 
@@ -47,9 +46,15 @@ internal sealed class GlFramebuffer : IDisposable
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, ResolveFbo);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, ColorTexture, 0);
 
-        InfoTexture = NewTexture(InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte);
+        InfoTexture = NewTexture(InternalFormat.Rgba16, PixelFormat.Rgba, PixelType.UnsignedShort);
         MaskTexture = NewTexture(InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte);
-        DepthTexture = NewTexture(InternalFormat.Depth24Stencil8, PixelFormat.DepthStencil, PixelType.UnsignedInt248);
+        _depth = gl.GenRenderbuffer();
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
+        if (Samples > 0)
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, InternalFormat.Depth24Stencil8, (uint)Width, (uint)Height);
+        else
+            gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth24Stencil8, (uint)Width, (uint)Height);
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
 
         var target = SampledTarget;
         if (Samples > 0)
@@ -70,22 +75,15 @@ internal sealed class GlFramebuffer : IDisposable
         }
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment1, target, InfoTexture, 0);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment2, target, MaskTexture, 0);
-        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, target, DepthTexture, 0);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depth);
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         DrawBuffers(1);
 
-        PictureFbo = gl.GenFramebuffer();
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, PictureFbo);
-        if (Samples > 0)
-            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msColor);
-        else
-            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, ColorTexture, 0);
-        var pictureStatus = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        if (status != GLEnum.FramebufferComplete || pictureStatus != GLEnum.FramebufferComplete)
+        if (status != GLEnum.FramebufferComplete)
         {
             Dispose();
-            throw new InvalidOperationException($"framebuffer {Width}x{Height} ({Samples} samples) is incomplete: {status}, {pictureStatus}");
+            throw new InvalidOperationException($"framebuffer {Width}x{Height} ({Samples} samples) is incomplete: {status}");
         }
     }
 
@@ -187,10 +185,10 @@ internal sealed class GlFramebuffer : IDisposable
     public void Dispose()
     {
         if (DrawFbo != 0) _gl.DeleteFramebuffer(DrawFbo);
-        if (PictureFbo != 0) _gl.DeleteFramebuffer(PictureFbo);
         if (ResolveFbo != 0) _gl.DeleteFramebuffer(ResolveFbo);
         if (_msColor != 0) _gl.DeleteRenderbuffer(_msColor);
-        foreach (var t in new[] { InfoTexture, MaskTexture, DepthTexture, ColorTexture })
+        if (_depth != 0) _gl.DeleteRenderbuffer(_depth);
+        foreach (var t in new[] { InfoTexture, MaskTexture, ColorTexture })
             if (t != 0) _gl.DeleteTexture(t);
     }
 }

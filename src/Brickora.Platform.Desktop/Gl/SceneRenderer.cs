@@ -20,10 +20,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GlProgram _mesh;
     private GlProgram _gradientProgram;
     private GlProgram _gradient => _gradientProgram ??= new GlProgram(_gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
-    private GlProgram _edgeMs, _edgeSingle;
-    private GlProgram EdgeProgram(bool multisampled) => multisampled
-        ? _edgeMs ??= new GlProgram(_gl, "edges", Shaders.FullScreenVertex, Shaders.EdgeFragment(true))
-        : _edgeSingle ??= new GlProgram(_gl, "edges-single", Shaders.FullScreenVertex, Shaders.EdgeFragment(false));
+    /// <summary>Edge pass programs by sample count, contact shadows and selection (see <see cref="Shaders.EdgeFragment"/>).</summary>
+    private readonly Dictionary<(int, bool, bool), GlProgram> _edgePrograms = new();
+    private GlProgram EdgeProgram(int samples, bool shadows, bool selection)
+    {
+        var key = (Math.Max(1, samples), shadows, selection);
+        if (!_edgePrograms.TryGetValue(key, out var p))
+            _edgePrograms[key] = p = new GlProgram(_gl, "edges", Shaders.FullScreenVertex, Shaders.EdgeFragment(key.Item1, shadows, selection));
+        return p;
+    }
     private readonly uint _emptyVao;
     private static readonly Material DefaultMaterial = new();
 
@@ -50,10 +55,11 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Outline colour and strength; accent of the selection outline.</summary>
     private static readonly Vector4 LineColor = new(0.06f, 0.06f, 0.08f, 0.8f);
-    private static readonly Vector4 OverlayLineColor = new(0.02f, 0.02f, 0.03f, 0.9f);
     private static readonly Vector4 AccentColor = new(1f, 0.6f, 0.05f, 1f);
     /// <summary>Strength and reach (world units) of the contact shadow where blocks meet the ground and each other.</summary>
     private const float AoStrength = 0.45f, AoRadius = 0.45f;
+    /// <summary>Depth range of overlay meshes: in front of anything the scene can hold.</summary>
+    private const double OverlayDepth = 0.0005;
     private int _nextId = 1;
 
     /// <summary>Outlines (the edge pass) and contact shadows are drawn; both on by default (the bench turns them off to measure them).</summary>
@@ -103,11 +109,29 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Renders the camera into the frame buffer (bound for drawing). The colour is cleared unless
-    /// <paramref name="clearColor"/> is false (then only depth is cleared and the camera draws over what is there).
+    /// Renders the camera into the frame buffer and resolves it: afterwards the picture, outlines included, is in
+    /// the frame buffer's single-sampled colour (<see cref="GlFramebuffer.ResolveFbo"/>, which is left bound), ready
+    /// for the UI to be drawn over and to be read. The colour is cleared unless <paramref name="clearColor"/> is false
+    /// (then only depth is cleared and the camera draws over what is there; the outlines of a camera drawn before
+    /// into the same buffer are not kept).
     /// </summary>
     public void Draw(World world, Camera cam, GlFramebuffer fb, bool clearColor)
     {
+        bool edges = DrawScene(world, cam, fb, clearColor, out var viewProj);
+        fb.Resolve();
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.ResolveFbo);
+        _gl.Viewport(0, 0, (uint)fb.Width, (uint)fb.Height);
+        // The edge pass runs on the resolved picture: a full-screen pass over every sample would cost four times as
+        // much under software GL. It still reads every sample of the surface info, so its lines are anti-aliased.
+        if (edges) DrawEdges(fb, cam, viewProj, _edgeSelection);
+    }
+
+    private bool _edgeSelection;
+
+    /// <summary>Draws the scene into the multisampled buffers; whether the edge pass has anything to outline.</summary>
+    private bool DrawScene(World world, Camera cam, GlFramebuffer fb, bool clearColor, out Matrix4x4 viewProj)
+    {
+        viewProj = Matrix4x4.Identity;
         int width = fb.Width, height = fb.Height;
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.DrawFbo);
         fb.DrawBuffers(1);
@@ -136,7 +160,7 @@ internal sealed class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         float camAspect = cam.aspect;
         if (aspect > 0 && camAspect > 0 && MathF.Abs(aspect - camAspect) > 1e-6f) proj.M11 *= camAspect / aspect;
-        var viewProj = view * proj;
+        viewProj = view * proj;
         var camPos = cam.transform.position;
         var forward = cam.transform.forward;
 
@@ -145,7 +169,7 @@ internal sealed class SceneRenderer : IDisposable
             ? height / (2f * MathF.Max(1e-4f, cam.orthographicSize))
             : height / (2f * MathF.Tan(MathF.Max(1e-3f, cam.fieldOfView) * MathF.PI / 360f));
         Collect(world, cam.cullingMask, camPos);
-        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return;
+        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return false;
 
         _nextId = 1;
         _mesh.Use();
@@ -155,6 +179,9 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Set("uCamPos", camPos);
         _mesh.Set("uCamForward", forward);
         _mesh.Set("uOrtho", cam.orthographic ? 1 : 0);
+        _mesh.Set("uFront", 0);
+        _mesh.Set("uNear", cam.nearClipPlane);
+        _mesh.Set("uFar", cam.farClipPlane);
         _mesh.Set("uTex", 0);
         _mesh.Set("uInstanced", 0);
         _gl.ActiveTexture(TextureUnit.Texture0);
@@ -162,26 +189,24 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Lequal);
 
-        Matrix4x4.Invert(viewProj, out var invViewProj);
         fb.DrawBuffers(2);
         DrawOpaque(_opaque);
         DrawInstanced(_instanced);
         bool selection = DrawSelectionMask(fb, _transparent);
-        if (((_opaque.Count + _instanced.Count) > 0 && Outlines) || selection)
-            DrawEdges(fb, viewProj, invViewProj, Outlines ? LineColor : default, ContactShadows ? AoStrength : 0f, selection);
-        fb.DrawBuffers(1);
-        DrawTransparent(_transparent);
+        DrawTransparent(_transparent, fb);
         if (_overlayOpaque.Count + _overlayTransparent.Count > 0)
         {
-            _gl.DepthMask(true);
-            _gl.Clear(ClearBufferMask.DepthBufferBit);
-            fb.ClearInfo();
+            // Over everything, in a sliver of depth in front of the scene (whose depth the edge pass still needs).
+            _gl.DepthRange(0, OverlayDepth);
+            _mesh.Set("uFront", 1);
             fb.DrawBuffers(2);
             DrawOpaque(_overlayOpaque);
-            if (_overlayOpaque.Count > 0 && Outlines) DrawEdges(fb, viewProj, invViewProj, OverlayLineColor, 0f, false);
-            fb.DrawBuffers(1);
-            DrawTransparent(_overlayTransparent);
+            DrawTransparent(_overlayTransparent, fb);
+            _mesh.Set("uFront", 0);
+            _gl.DepthRange(0, 1);
         }
+        _edgeSelection = selection;
+        bool edges = ((_opaque.Count + _instanced.Count + _overlayOpaque.Count) > 0 && Outlines) || selection;
 
         fb.DrawBuffers(1);
         _gl.DepthMask(true);
@@ -191,6 +216,7 @@ internal sealed class SceneRenderer : IDisposable
         _gl.BindVertexArray(0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear(); _instanced.Clear();
+        return edges;
     }
 
     private void SetCulling(bool on)
@@ -263,11 +289,12 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the outlines found in the surface info (and around the selection mask) over the picture.</summary>
-    private void DrawEdges(GlFramebuffer fb, Matrix4x4 viewProj, Matrix4x4 invViewProj, Vector4 line, float ao, bool selection)
+    private void DrawEdges(GlFramebuffer fb, Camera cam, Matrix4x4 viewProj, bool selection)
     {
         var target = fb.SampledTarget;
-        var prog = EdgeProgram(fb.Samples > 0);
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.PictureFbo);
+        var line = Outlines ? LineColor : default;
+        float ao = Outlines && ContactShadows ? AoStrength : 0f;
+        var prog = EdgeProgram(fb.Samples, ao > 0, selection);
         SetCulling(false);
         _gl.Disable(EnableCap.DepthTest);
         _gl.DepthMask(false);
@@ -275,31 +302,31 @@ internal sealed class SceneRenderer : IDisposable
         _gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         prog.Use();
         prog.Set("uInfo", 1);
-        prog.Set("uDepth", 2);
         prog.Set("uMask", 3);
-        prog.Set("uSamples", Math.Max(1, fb.Samples));
         prog.Set("uSize", fb.Width, fb.Height);
-        prog.Set("uInvViewProj", invViewProj);
-        prog.Set("uViewProj", viewProj);
         prog.Set("uAo", ao);
         prog.Set("uAoRadius", AoRadius);
+        prog.Set("uOrthoDepth", cam.orthographic ? 1 : 0);
+        prog.Set("uCamForward", cam.transform.forward);
+        prog.Set("uCamRight", cam.transform.right);
+        prog.Set("uCamUp", cam.transform.up);
+        // Pixels to a world unit across the view (for a perspective view, at unit distance).
+        prog.Set("uPixelsPerUnit", cam.orthographic
+            ? fb.Height / (2f * MathF.Max(1e-4f, cam.orthographicSize))
+            : fb.Height / (2f * MathF.Tan(MathF.Max(1e-3f, cam.fieldOfView) * MathF.PI / 360f)));
+        prog.Set("uNear", cam.nearClipPlane);
+        prog.Set("uFar", cam.farClipPlane);
         prog.Set("uLine", line);
         prog.Set("uAccent", AccentColor);
-        prog.Set("uSelection", selection ? 1 : 0);
         _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, fb.InfoTexture);
-        _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, fb.DepthTexture);
         _gl.ActiveTexture(TextureUnit.Texture3); _gl.BindTexture(target, fb.MaskTexture);
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindTexture(target, 0);
-        _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, 0);
         _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, 0);
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.Disable(EnableCap.Blend);
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.DrawFbo);
-        _gl.Enable(EnableCap.DepthTest);
         _gl.DepthMask(true);
-        _mesh.Use();
     }
 
     private void DrawOpaque(List<DrawItem> items)
@@ -439,17 +466,25 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Set("uInstanced", 0);
     }
 
-    private void DrawTransparent(List<DrawItem> items)
+    /// <summary>
+    /// Transparent meshes back to front, blended, without writing depth. Each also leaves its surface info (so a
+    /// see-through block is outlined too), except the selection copies, which the selection outline shows.
+    /// </summary>
+    private void DrawTransparent(List<DrawItem> items, GlFramebuffer fb)
     {
         if (items.Count == 0) return;
         items.Sort(BackToFront);
         _gl.Enable(EnableCap.Blend);
+        _gl.Disable(EnableCap.Blend, 1); // the surface info is replaced, never blended
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
         _mesh.Set("uOpaque", 0);
         _bothSides = true;
+        int buffers = 0;
         foreach (var it in items)
         {
+            int wanted = it.Material.highlight ? 1 : 2;
+            if (wanted != buffers) fb.DrawBuffers(buffers = wanted);
             _mesh.Set("uFaceSide", 1);
             DrawItemNow(it);
             _mesh.Set("uFaceSide", 2);
@@ -573,8 +608,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _mesh.Dispose();
         _gradientProgram?.Dispose();
-        _edgeMs?.Dispose();
-        _edgeSingle?.Dispose();
+        foreach (var p in _edgePrograms.Values) p.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
         _gl.DeleteBuffer(_instanceVbo);
     }

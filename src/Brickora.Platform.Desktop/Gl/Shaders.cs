@@ -61,9 +61,9 @@ internal static class Shaders
     // from any side. A tight highlight on round parts (uGlintDir, the normal that mirrors a light at the camera's
     // left into the eye) makes them read as plastic.
     //
-    // Outputs: 0 the picture; 1 the surface info of opaque draws for the edge pass (the normal, octahedral with y as
-    // the pole so that the mapping is continuous over every face that can face an orbiting camera, in rg; the 16-bit
-    // object id in ba); 2 the selection mask (written only while the mask is drawn).
+    // Outputs: 0 the picture; 1 the surface info for the edge pass (the normal, octahedral with y as the pole so that
+    // the mapping is continuous over every face that can face an orbiting camera, in rg; the object id in b; the
+    // distance from the camera between the clip planes in a); 2 the selection mask (written only while the mask is drawn).
     // uFaceSide: 0 draws every face, 1 only faces turned away from the camera, 2 only faces towards it (a transparent
     // mesh draws its far side first, then its near side, whatever its winding).
     public const string MeshFragment = """
@@ -82,6 +82,9 @@ internal static class Shaders
         uniform vec3 uCamPos;
         uniform vec3 uCamForward;
         uniform int uOrtho;
+        uniform float uNear;
+        uniform float uFar;
+        uniform int uFront;
         uniform int uOpaque;
         uniform int uFaceSide;
         layout(location = 0) out vec4 fragColor;
@@ -120,7 +123,9 @@ internal static class Shaders
                 rgb = clamp(base.rgb, 0.0, 1.0) * light + vec3(spec);
             }
             fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : base.a);
-            fragInfo = vec4(octEncode(n.xzy), float(vId & 255) / 255.0, float((vId >> 8) & 255) / 255.0);
+            // The overlay (handles) counts as standing at the near plane: it shades nothing and gets no shade.
+            float distance = uFront != 0 ? 0.0 : clamp((dot(vWorldPos - uCamPos, uCamForward) - uNear) / (uFar - uNear), 0.0, 1.0);
+            fragInfo = vec4(octEncode(n.xzy), float(vId) / 65535.0, distance);
             fragMask = vec4(1.0);
         }
         """;
@@ -142,27 +147,34 @@ internal static class Shaders
     /// anti-aliased like the rest of the picture. The same pass darkens creases and the ground around blocks by a
     /// small screen-space ambient occlusion. The result is drawn over the picture, premultiplied.
     /// </summary>
-    public static string EdgeFragment(bool multisampled) => (multisampled ? "#version 330 core\n#define MS 1\n" : "#version 330 core\n") + """
+    /// <remarks>
+    /// Built in variants (with or without the contact shadow, with or without the selection): a software renderer
+    /// runs every branch of a shader, so a part that is not needed must not be compiled in at all.
+    /// </remarks>
+    public static string EdgeFragment(int samples, bool shadows, bool selection) =>
+        "#version 330 core\n" + (samples > 1 ? $"#define MS 1\n#define SAMPLES {samples}\n" : "#define SAMPLES 1\n")
+        + (shadows ? "#define SHADOWS 1\n" : "") + (selection ? "#define SELECTION 1\n" : "") + """
         #ifdef MS
         uniform sampler2DMS uInfo;
-        uniform sampler2DMS uDepth;
         uniform sampler2DMS uMask;
         #define FETCH(t, p, s) texelFetch(t, p, s)
         #else
         uniform sampler2D uInfo;
-        uniform sampler2D uDepth;
         uniform sampler2D uMask;
         #define FETCH(t, p, s) texelFetch(t, p, 0)
         #endif
-        uniform int uSamples;
         uniform ivec2 uSize;
-        uniform mat4 uInvViewProj;
-        uniform mat4 uViewProj;
         uniform float uAo;
         uniform float uAoRadius;
+        uniform vec3 uCamForward;
+        uniform vec3 uCamRight;
+        uniform vec3 uCamUp;
+        uniform float uPixelsPerUnit;
+        uniform int uOrthoDepth;
+        uniform float uNear;
+        uniform float uFar;
         uniform vec4 uLine;
         uniform vec4 uAccent;
-        uniform int uSelection;
         out vec4 fragColor;
 
         vec3 normalOf(vec2 e) {
@@ -172,44 +184,45 @@ internal static class Shaders
             return normalize(n.xzy);
         }
 
-        vec3 worldAt(ivec2 p, float depth) {
-            vec4 ndc = vec4((vec2(p) + 0.5) / vec2(uSize) * 2.0 - 1.0, depth * 2.0 - 1.0, 1.0);
-            vec4 w = uInvViewProj * ndc;
-            return w.xyz / w.w;
-        }
+        // Distance from the camera plane of a stored distance (0 near plane, 1 far plane).
+        float viewDepth(float d) { return uNear + d * (uFar - uNear); }
 
         // 1 between two objects (or an object and the background), rising to 1 over a fold of 10 to 30 degrees.
         float edgeBetween(vec4 a, vec4 b) {
-            if (a.b != b.b || a.a != b.a) return 1.0;
+            if (abs(a.b - b.b) > 0.5 / 65535.0) return 1.0;
             vec2 d = abs(a.rg - b.rg);
             return smoothstep(0.08, 0.16, d.x + d.y);
         }
 
         // Ambient occlusion at one point: how much of a small half ball above the surface lies behind what the
-        // camera sees there (inside a block standing on or beside the surface; studs are too low to count). Eight directions at growing
-        // distances.
-        float occlusion(ivec2 p, vec3 pos, vec3 n) {
+        // camera sees there (inside a block standing on or beside the surface; studs are too low to count). Four directions at growing
+        // distances, turned per pixel.
+        // Offsets in the world become offsets on screen through the camera's right and up axes, uPixelsPerUnit pixels
+        // to a unit (at unit distance for a perspective view), so no matrix is needed per look-up.
+        float occlusion(ivec2 p, float depth, vec3 n) {
             vec3 t = normalize(abs(n.y) < 0.9 ? cross(n, vec3(0.0, 1.0, 0.0)) : cross(n, vec3(1.0, 0.0, 0.0)));
             vec3 b = cross(n, t);
+            float ppu = uOrthoDepth != 0 ? uPixelsPerUnit : uPixelsPerUnit / depth;
             // A 4 x 4 ordered turn of the pattern: fine, regular dither instead of blotches.
             int cell = (p.x & 3) + 4 * (p.y & 3);
             float order = float((cell * 7) & 15) / 16.0;
             float turn = order * 1.5707963;
             float occluded = 0.0;
-            for (int k = 0; k < 8; k++) {
-                float a = turn + float(k) * 0.7853982;
-                float r = uAoRadius * (0.3 + 0.7 * fract(float(k) * 0.618034 + order));
+            for (int k = 0; k < 4; k++) {
+                float a = turn + float(k) * 1.5707963;
+                float r = uAoRadius * (0.35 + 0.65 * fract(float(k) * 0.618034 + order));
                 // Above the height of a stud, so that only walls darken a surface, never the studs on it.
-                vec3 sp = pos + (t * cos(a) + b * sin(a)) * r + n * (0.22 + 0.3 * r);
-                vec4 clip = uViewProj * vec4(sp, 1.0);
-                vec3 ndc = clip.xyz / clip.w;
-                ivec2 q = ivec2((ndc.xy * 0.5 + 0.5) * vec2(uSize));
-                if (q.x < 0 || q.y < 0 || q.x >= uSize.x || q.y >= uSize.y) continue;
-                float seen = FETCH(uDepth, q, 0).r;
-                if (seen * 2.0 - 1.0 >= ndc.z) continue;
-                occluded += 1.0 - smoothstep(uAoRadius, uAoRadius * 2.0, distance(worldAt(q, seen), pos));
+                vec3 d = (t * cos(a) + b * sin(a)) * r + n * (0.22 + 0.3 * r);
+                // Only what stands beside or above shades: a side never darkens towards the surface it stands on
+                // (the ground around it does), nor a stud's side towards its block.
+                d.y = abs(d.y);
+                ivec2 q = clamp(p + ivec2(round(vec2(dot(d, uCamRight), dot(d, uCamUp)) * ppu)), ivec2(0), uSize - 1);
+                vec4 there = FETCH(uInfo, q, 0);
+                float seen = there.b > 0.0 ? viewDepth(there.a) : uFar, wanted = depth + dot(d, uCamForward);
+                // In front of the point: something stands there, if it is near enough to shade it.
+                occluded += seen < wanted ? 1.0 - smoothstep(uAoRadius, uAoRadius * 2.5, wanted - seen) : 0.0;
             }
-            return occluded / 8.0;
+            return occluded * 0.25;
         }
 
         void main() {
@@ -219,29 +232,44 @@ internal static class Shaders
 
             float line = 0.0;
             vec4 c0 = FETCH(uInfo, p, 0);
-            for (int s = 0; s < uSamples; s++) {
+            #if SAMPLES > 1
+            // Half the samples look right and half look up: the line's coverage in steps of a half, at two thirds of
+            // the cost of every sample looking both ways.
+            for (int s = 0; s < SAMPLES; s++) {
                 vec4 c = s == 0 ? c0 : FETCH(uInfo, p, s);
-                line += max(edgeBetween(c, FETCH(uInfo, pr, s)), edgeBetween(c, FETCH(uInfo, pu, s)));
+                line += edgeBetween(c, FETCH(uInfo, (s & 1) == 0 ? pr : pu, s));
             }
-            line *= uLine.a / float(uSamples);
+            line *= 2.0 * uLine.a / float(SAMPLES);
+            #else
+            line = max(edgeBetween(c0, FETCH(uInfo, pr, 0)), edgeBetween(c0, FETCH(uInfo, pu, 0))) * uLine.a;
+            #endif
 
+            // No contact shadow on the overlay (the handles), which stands in front of everything.
             float shade = 0.0;
-            if (uAo > 0.0 && c0.b + c0.a > 0.0)
-                shade = uAo * occlusion(p, worldAt(p, FETCH(uDepth, p, 0).r), normalOf(c0.rg));
+            #ifdef SHADOWS
+            if (c0.b > 0.0 && c0.a > 0.0) shade = uAo * occlusion(p, viewDepth(c0.a), normalOf(c0.rg));
+            #endif
 
             float accent = 0.0;
-            if (uSelection != 0) {
-                for (int s = 0; s < uSamples; s++) {
+            #ifdef SELECTION
+            {
+                // Two pixels wide on the outside of the selection's outline, a faint tint inside it.
+                ivec2 last = uSize - 1;
+                for (int s = 0; s < SAMPLES; s++) {
                     float m = FETCH(uMask, p, s).r;
-                    float around = FETCH(uMask, pr, s).r + FETCH(uMask, pu, s).r
+                    float near = FETCH(uMask, pr, s).r + FETCH(uMask, pu, s).r
                         + FETCH(uMask, ivec2(max(p.x - 1, 0), p.y), s).r + FETCH(uMask, ivec2(p.x, max(p.y - 1, 0)), s).r;
-                    accent += m > 0.5 ? max((4.0 - around) * 0.5, 0.12) : around * 0.5;
+                    float far = FETCH(uMask, ivec2(min(p.x + 2, last.x), p.y), s).r + FETCH(uMask, ivec2(p.x, min(p.y + 2, last.y)), s).r
+                        + FETCH(uMask, ivec2(max(p.x - 2, 0), p.y), s).r + FETCH(uMask, ivec2(p.x, max(p.y - 2, 0)), s).r;
+                    accent += m > 0.5 ? max((4.0 - near) * 0.5, 0.1) : min(1.0, near * 0.6 + far * 0.35);
                 }
-                accent = min(1.0, accent / float(uSamples)) * uAccent.a;
+                accent = min(1.0, accent / float(SAMPLES)) * uAccent.a;
             }
+            #endif
 
-            // Darkening (line, shade) under the accent, premultiplied.
+            // Darkening (line, shade) under the accent, premultiplied; nothing at all (most pixels) writes nothing.
             float dark = 1.0 - (1.0 - line) * (1.0 - shade);
+            if (dark + accent < 0.002) discard;
             fragColor = vec4(uAccent.rgb * accent + uLine.rgb * line * (1.0 - accent), 1.0 - (1.0 - accent) * (1.0 - dark));
         }
         """;

@@ -42,11 +42,12 @@ public sealed class InstanceBuffer : GpuResource
 /// </summary>
 public sealed class InstancedMeshRenderer : Component
 {
-    public bool enabled = true;
+    private bool _enabled = true;
+    public bool enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; DrawingChanged(); } }
+    internal override bool Draws => _enabled;
     public Mesh? mesh;
     public Material? sharedMaterial;
     public InstanceBuffer instances = new();
-    internal override bool Draws => true;
 
     public override void onDestroyed() => instances?.Destroy();
 }
@@ -59,7 +60,9 @@ public sealed class InstancedMeshRenderer : Component
 /// </summary>
 public sealed class GridMeshRenderer : Component
 {
-    public bool enabled = true;
+    private bool _enabled = true;
+    public bool enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; DrawingChanged(); } }
+    internal override bool Draws => _enabled;
     /// <summary>Meshes from the finest down.</summary>
     public Mesh[] levels = Array.Empty<Mesh>();
     /// <summary>For each level, the smallest on-screen width in pixels (of <see cref="width"/>) it is drawn at.</summary>
@@ -83,7 +86,6 @@ public sealed class GridMeshRenderer : Component
     /// changed in place); the material source is the one reference into the tree, and its owner sets it again.
     /// </summary>
     protected internal override bool RefersIntoItsTree => false;
-    internal override bool Draws => true;
 
     protected internal override void onCloned(Component source) => materialFrom = null;
 

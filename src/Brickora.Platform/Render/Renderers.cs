@@ -11,7 +11,9 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
 public sealed class MeshRenderer : Component
 {
-    public bool enabled = true;
+    private bool _enabled = true;
+    public bool enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; DrawingChanged(); } }
+    internal override bool Draws => _enabled;
     /// <summary>The material shared with other renderers until <see cref="material"/> is used.</summary>
     public Material? sharedMaterial;
     private Material? _own;
@@ -40,7 +42,6 @@ public sealed class MeshRenderer : Component
     }
 
     protected internal override bool RefersIntoItsTree => false;
-    internal override bool Draws => true;
 
     protected internal override void onCloned(Component source)
     {

@@ -53,8 +53,14 @@ public abstract class Component
     /// </summary>
     protected internal virtual bool RefersIntoItsTree => true;
 
-    /// <summary>Draws something: the world keeps a list of these on active objects for the renderer.</summary>
+    /// <summary>Draws something now (an enabled renderer): the world keeps a list of these on active objects for the renderer.</summary>
     internal virtual bool Draws => false;
+
+    /// <summary>A renderer calls this when it is switched on or off, so the world's list of renderers follows.</summary>
+    internal void DrawingChanged()
+    {
+        if (Shown && !Destroyed && gameObject != null) World.RendererChanged(this);
+    }
     internal int RendererSlot = -1;
 
     /// <summary>Called on the clone after cloning, before its lifecycle starts.</summary>

@@ -344,10 +344,15 @@ public sealed class World
     private readonly List<Component> _renderers = new();
 
     /// <summary>
-    /// The components that draw (mesh, grid and instanced renderers) on active objects, so that drawing goes over
+    /// The components that draw (enabled mesh, grid and instanced renderers) on active objects, so that drawing goes over
     /// them instead of the whole hierarchy. The order is that of activation, except where removals left gaps.
     /// </summary>
     public IReadOnlyList<Component> Renderers => _renderers;
+
+    internal void RendererChanged(Component c)
+    {
+        if (c.Draws) AddRenderer(c); else RemoveRenderer(c);
+    }
 
     private void AddRenderer(Component c)
     {

@@ -115,6 +115,8 @@ public sealed class Block : Component
         if (t.localEulerAngles != Vec3.Zero) t.localEulerAngles = Vec3.Zero;
         m_CombineMesh = BlockMeshes.Without(body, hidden);
         MeshChild.GetComponent<MeshFilter>().mesh = m_CombineMesh;
+        // A body with every face covered draws nothing: its renderer is off, so drawing never visits it.
+        MeshChild.GetComponent<MeshRenderer>().enabled = hidden != BlockMeshes.AllFaces;
     }
 
     /// <summary>
