@@ -70,15 +70,26 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         RuntimeFolder.Ensure();
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         // Drawing only off screen needs no display connection: SDL's off-screen driver gives a context through EGL
-        // alone, which starts faster. Where it is missing, the usual driver does the job.
-        bool started = false;
+        // alone, which starts faster. Where it is missing or gives no context, the usual driver does the job.
         if (offscreenOnly)
+        {
+            try { return Open(title, width, height, true, true, offscreenDriver: true); }
+            catch (InvalidOperationException) { }
+        }
+        return Open(title, width, height, hidden || offscreenOnly, offscreenOnly, offscreenDriver: false);
+    }
+
+    private static DesktopBackend Open(string title, int width, int height, bool hidden, bool offscreenOnly, bool offscreenDriver)
+    {
+        bool started;
+        if (offscreenDriver)
         {
             SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
             started = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
             SDL_ResetHint(SDL_HINT_VIDEO_DRIVER);
         }
-        if (!started && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        else started = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+        if (!started)
             throw new InvalidOperationException("SDL could not start: " + SDL_GetError());
 
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
