@@ -8,7 +8,8 @@ using Brickora.Scene.Tools;
 namespace Brickora.Shell;
 
 /// <summary>
-/// The keyboard, in one place. A text field with the keyboard gets the keys first; then, while any listed screen
+/// The keyboard, in one place. A text field with the keyboard gets the keys first; Escape (and the back key) closes
+/// an open drop-down list; then, while any listed screen
 /// or dialog is open, the topmost one takes every key (<see cref="ScreenRegistry.TakeKey"/>). Only with none open
 /// do the editor's keys work: 1 to 4 choose the modes, Ctrl+Z / Ctrl+Y / Ctrl+Shift+Z undo and redo, Ctrl+A
 /// selects everything, Ctrl+D duplicates the selection, R turns it, Delete removes it, Escape lets it go, Home fits
@@ -50,14 +51,24 @@ public sealed class KeyboardShortcuts : Component, IWired
         if (ui != null && ui.HasKeyboardFocus) return;
         foreach (var (key, mods) in World.Input.keyPresses)
         {
+            if (key == Key.Escape && ClosePopups()) continue;
             if (_screens.TakeKey(key, mods)) continue;
             Handle(key, mods);
         }
         if (World.Input.backKeyDown) Back();
     }
 
+    /// <summary>An open drop-down list goes first: Escape closes it and leaves its screen open.</summary>
+    private bool ClosePopups()
+    {
+        if (World.Ui is not UiSystem { HasOpenPopup: true } ui) return false;
+        ui.DismissPopups();
+        return true;
+    }
+
     private void Back()
     {
+        if (ClosePopups()) return;
         if (_screens.CancelTopmost()) return;
         if (!_history.CanUndo) _openMenu();
         else m_SceneManager.OnClickButtonHistory(-1);

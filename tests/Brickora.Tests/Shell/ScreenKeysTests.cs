@@ -50,6 +50,25 @@ public class ScreenKeysTests
         Assert.Equal(4, ButtonSelectBlock.ReadStored(h.Settings).editBlocks.Count);
     }
 
+    [Fact]
+    public void EscapeClosesAnOpenDropDownListBeforeItsScreen()
+    {
+        using var h = new EditorHost();
+        h.Step(8);
+        h.Scene.MenuButton.OnClickButtonMenu();
+        h.Step();
+        h.Scene.Menu.OnClickButtonSetting();
+        h.Step(3);
+        var list = h.Scene.SettingPanel.GetComponentsInChildren<Dropdown>().Single();
+        h.TapUi(list.gameObject);
+        Assert.True(list.isExpanded);
+        h.KeyPress(Key.Escape);
+        Assert.False(list.isExpanded);
+        Assert.True(Shown(h.Scene.SettingPanel));
+        h.KeyPress(Key.Escape);
+        Assert.False(Shown(h.Scene.SettingPanel));
+    }
+
     [Theory]
     [InlineData(Key.Enter, true)]
     [InlineData(Key.Escape, false)]
