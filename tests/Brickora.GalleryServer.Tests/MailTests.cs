@@ -21,23 +21,22 @@ public sealed class MailCatcher : IDisposable
 
     public MailCatcher()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // Port 0: the system picks a free port as the listener binds it (a port probed first could be taken meanwhile).
         var options = new SmtpServerOptionsBuilder()
             .ServerName("localhost")
-            .Endpoint(e => e.Endpoint(new IPEndPoint(IPAddress.Loopback, Port)))
+            .Endpoint(e => e.Endpoint(new IPEndPoint(IPAddress.Loopback, 0)))
             .Build();
+        var bound = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var listeners = new SmtpServer.Net.EndpointListenerFactory();
+        listeners.EndpointStarted += (_, e) => bound.TrySetResult(((IPEndPoint)e.LocalEndPoint).Port);
         var services = new SmtpServer.ComponentModel.ServiceProvider();
         services.Add(new Store(received.Writer));
-        _ = new SmtpServer.SmtpServer(options, services).StartAsync(stop.Token);
+        services.Add(listeners);
+        var running = new SmtpServer.SmtpServer(options, services).StartAsync(stop.Token);
         // Listening before the first mail goes out.
-        for (var wait = System.Diagnostics.Stopwatch.StartNew(); ; Thread.Sleep(20))
-        {
-            try { using var client = new TcpClient(); client.Connect(IPAddress.Loopback, Port); break; }
-            catch (SocketException) when (wait.Elapsed < TimeSpan.FromSeconds(10)) { }
-        }
+        if (Task.WhenAny(bound.Task, running, Task.Delay(TimeSpan.FromSeconds(20))).Result != bound.Task)
+            throw new InvalidOperationException("the SMTP listener did not start", running.Exception);
+        Port = bound.Task.Result;
     }
 
     public async Task<MimeMessage> NextAsync()

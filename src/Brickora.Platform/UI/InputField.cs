@@ -312,9 +312,11 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
     /// </summary>
     private float XOf(int index)
     {
+        var label = textComponent;
+        if (label == null) return 0;
         var s = shown;
-        float before = textComponent.MeasureWidth(s.Substring(0, Math.Clamp(index, 0, s.Length)));
-        return TextDirection.IsRightToLeft(s) ? textComponent.MeasureWidth(s) - before : before;
+        float before = label.MeasureWidth(s.Substring(0, Math.Clamp(index, 0, s.Length)));
+        return TextDirection.IsRightToLeft(s) ? label.MeasureWidth(s) - before : before;
     }
 
     internal override void OnUiTick(float dt)
