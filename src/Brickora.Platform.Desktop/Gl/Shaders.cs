@@ -232,6 +232,12 @@ internal static class Shaders
 
             float line = 0.0;
             vec4 c0 = FETCH(uInfo, p, 0);
+            #ifndef SELECTION
+            // Open background (the sky) has nothing to outline or shade: leave at once (a software renderer skips
+            // the rest for whole blocks of pixels that all leave).
+            if (c0.b == 0.0 && FETCH(uInfo, pr, 0).b == 0.0 && FETCH(uInfo, pu, 0).b == 0.0
+                && FETCH(uInfo, p, SAMPLES - 1).b == 0.0) discard;
+            #endif
             #if SAMPLES > 1
             // Half the samples look right and half look up: the line's coverage in steps of a half, at two thirds of
             // the cost of every sample looking both ways.
@@ -261,7 +267,7 @@ internal static class Shaders
                         + FETCH(uMask, ivec2(max(p.x - 1, 0), p.y), s).r + FETCH(uMask, ivec2(p.x, max(p.y - 1, 0)), s).r;
                     float far = FETCH(uMask, ivec2(min(p.x + 2, last.x), p.y), s).r + FETCH(uMask, ivec2(p.x, min(p.y + 2, last.y)), s).r
                         + FETCH(uMask, ivec2(max(p.x - 2, 0), p.y), s).r + FETCH(uMask, ivec2(p.x, max(p.y - 2, 0)), s).r;
-                    accent += m > 0.5 ? max((4.0 - near) * 0.5, 0.1) : min(1.0, near * 0.6 + far * 0.35);
+                    accent += m > 0.5 ? max((4.0 - near) * 0.5, 0.16) : min(1.0, near * 0.6 + far * 0.35);
                 }
                 accent = min(1.0, accent / float(SAMPLES)) * uAccent.a;
             }

@@ -8,7 +8,7 @@ namespace Brickora.Export;
 /// <summary>
 /// The export screen, reached from the main menu: the format (glTF, STL or LDraw), a file name (the model's name by
 /// default) and the place, the data folder's "Export" folder. Exporting writes the file, closes the screen and says
-/// in a toast where the file went; a write that fails keeps the screen open with the reason. Cancel goes back to
+/// in a toast where the file went; a write that fails, or a model without blocks, keeps the screen open with the reason. Cancel goes back to
 /// the menu. For STL the boxes can be merged into one shell. The last choices are remembered in the settings.
 /// </summary>
 public sealed class ExportScreen : Component, IWired
@@ -17,6 +17,7 @@ public sealed class ExportScreen : Component, IWired
     public const string FORMAT_KEY = "ExportFormat";
     public const string ONE_SHELL_KEY = "ExportOneShell";
     public const string EXPORT_ERROR = "Export Error :{0}";
+    public const string NOTHING_TO_EXPORT = "The model has no blocks: there is nothing to export.";
 
     private SceneObject _panel, _menu, _processing;
     private Func<string> _modelName;
@@ -141,6 +142,12 @@ public sealed class ExportScreen : Component, IWired
     {
         string name = (_name.text ?? "").Trim();
         if (_busy || !ModelFileStore.IsFileNameValid(name)) return;
+        if (_blocks().Count == 0)
+        {
+            // An empty file would be reported as exported; say instead that there is nothing to write.
+            _problem.text = NOTHING_TO_EXPORT;
+            return;
+        }
         _busy = true;
         _processing.SetAsLastSibling(); // over this screen
         _processing.SetActive(true);

@@ -15,6 +15,7 @@ namespace Brickora.Gallery;
 public sealed class GalleryBrowser : Component, IWired
 {
     public const int PAGE_SIZE = 10;
+    public const string EMPTY_TEXT = "No models in the gallery yet. Upload… publishes the one you are building.";
     public const int DATA_BYTE_MAX = 1048576;
     public const int BUTTON_TEXTURE_SIZE = 256;
     public const int RAW_IMAGE_CACHE_NUM = 100;
@@ -45,8 +46,12 @@ public sealed class GalleryBrowser : Component, IWired
     /// <summary>Thumbnail downloads started (for tests and the bench: how many went out).</summary>
     public int ThumbnailRequests { get; private set; }
 
-    public void Wire(SceneManager manager, CloudManager cloud, Label page, SceneObject buttons, Button prev, Button next)
+    /// <summary>The notice shown instead of the entries when the gallery has none.</summary>
+    private Label _empty;
+
+    public void Wire(SceneManager manager, CloudManager cloud, Label page, SceneObject buttons, Button prev, Button next, Label empty)
     {
+        _empty = Wired.Need(empty);
         _manager = Wired.Need(manager);
         _cloud = Wired.Need(cloud);
         m_Page = Wired.Need(page);
@@ -132,6 +137,7 @@ public sealed class GalleryBrowser : Component, IWired
         m_ButtonFile.SetActive(active);
         m_ButtonPagePrev.gameObject.SetActive(active);
         m_ButtonPageNext.gameObject.SetActive(active);
+        if (!active) _empty.gameObject.SetActive(false);
     }
 
     /// <summary>Puts a picture on an entry button, destroying the one it showed; the view is on exactly when there is one.</summary>
@@ -190,6 +196,7 @@ public sealed class GalleryBrowser : Component, IWired
     public void updatePanel()
     {
         int count = m_DictGalleryBrowses.Count;
+        _empty.gameObject.SetActive(count == 0);
         int lastPage = (count - 1) / PAGE_SIZE;
         m_PageNum = Math.Clamp(m_PageNum, 0, lastPage);
         m_Page.text = (m_PageNum + 1) + " / " + (lastPage + 1);

@@ -232,7 +232,11 @@ internal static class GalleryScreensBuilder
         var page = UiFactory.Label(browserObj.gameObject, "1 / 1", TextSize, TextAlign.Center, "Page");
         page.rectTransform.Place(UiAnchor.BottomLeft, new Vec2(Margin + ButtonSize.X, 20), new Vec2(100, ButtonHeight));
         var next = PlacedButton(browserObj.gameObject, "Next  \u25B6", () => browser.OnClickButtonPage(1), UiAnchor.BottomLeft, new Vec2(Margin + ButtonSize.X + 100, 20), "ButtonPageNext");
-        browser.Wire(s.Manager, shared.Cloud, page, grid.gameObject, prev, next);
+        var empty = UiFactory.Label(browserObj.gameObject, GalleryBrowser.EMPTY_TEXT, TextSize, TextAlign.Center, "Empty");
+        empty.color = UiFactory.Style.mutedTextColor;
+        empty.rectTransform.Place(UiAnchor.TopLeft, new Vec2(Margin, -64 - gridSize.Y / 2 + 20), new Vec2(p.box.rectTransform.sizeDelta.X - 2 * Margin, 40));
+        empty.gameObject.SetActive(false);
+        browser.Wire(s.Manager, shared.Cloud, page, grid.gameObject, prev, next, empty);
 
         screen.Wire(shared, p.shade, login, upload, deleteConfirm, notSupported, openUnsaved, browser, control);
         PlacedButton(box, "Close", screen.OnClickButtonCancel, UiAnchor.BottomRight, new Vec2(-Margin, 20), "ButtonCancel");

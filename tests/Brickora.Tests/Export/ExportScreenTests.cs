@@ -51,6 +51,27 @@ public class ExportScreenTests
     }
 
     [Fact]
+    public void An_empty_model_is_not_exported_and_the_screen_says_why()
+    {
+        using var h = new EditorHost();
+        OpenExport(h);
+        h.KeyPress(Key.Enter);
+        h.Step(2);
+        Assert.True(Shown(h.Scene.ExportPanel));
+        Assert.False(Directory.Exists(Path.Combine(h.DataDir, "Export")));
+        Assert.Equal(ExportScreen.NOTHING_TO_EXPORT, h.Scene.ExportPanel.Find("Box/Problem").GetComponent<Label>().text);
+        // With a block the same screen exports.
+        h.KeyPress(Key.Escape);
+        h.KeyPress(Key.Escape);
+        Place(h, Red);
+        OpenExport(h);
+        h.KeyPress(Key.Enter);
+        h.Step(2);
+        Assert.False(Shown(h.Scene.ExportPanel));
+        Assert.Single(Directory.GetFiles(Path.Combine(h.DataDir, "Export")));
+    }
+
+    [Fact]
     public void Escape_goes_back_to_the_menu_and_the_chosen_format_is_remembered()
     {
         using var h = new EditorHost();

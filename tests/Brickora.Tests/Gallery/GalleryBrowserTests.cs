@@ -38,6 +38,10 @@ public sealed class GalleryBrowserTests
         Assert.False(b.m_ButtonPagePrev.interactable);
         Assert.False(b.m_ButtonPageNext.interactable);
         Assert.Empty(ShownButtons(h));
+        // The list says it is empty instead of showing a blank panel.
+        var notice = b.gameObject.Find("Empty");
+        Assert.True(notice.activeInHierarchy);
+        Assert.Equal(GalleryBrowser.EMPTY_TEXT, notice.GetComponent<Label>().text);
     }
 
     [Fact]
@@ -51,6 +55,7 @@ public sealed class GalleryBrowserTests
         var b = Browser(h);
         Assert.Equal("1 / 2", b.m_Page.text);
         Assert.Equal(Enumerable.Range(2, 10).Reverse().Select(i => "Model " + i), ShownTitles(h));
+        Assert.False(b.gameObject.Find("Empty").activeInHierarchy);
         Assert.False(b.m_ButtonPagePrev.interactable);
         Assert.True(b.m_ButtonPageNext.interactable);
 
