@@ -22,8 +22,8 @@ public sealed class SignInTests : IClassFixture<GalleryService>
         using var h = Host(_service);
         h.OpenGallery();
         var login = h.Scene.GalleryLogin;
-        h.TapUi(login.m_InputField_Email.gameObject);
         h.Step();
+        Assert.True(login.m_InputField_Email.isFocused); // the screen opens ready for typing
         // Typed fast: the address, Tab and the password arrive in one frame.
         h.Push(InputEventKind.Text, text: "ann@example.org");
         h.Push(InputEventKind.KeyDown, key: Key.Tab);
