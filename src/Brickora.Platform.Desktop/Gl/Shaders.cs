@@ -267,7 +267,7 @@ internal static class Shaders
                         + FETCH(uMask, ivec2(max(p.x - 1, 0), p.y), s).r + FETCH(uMask, ivec2(p.x, max(p.y - 1, 0)), s).r;
                     float far = FETCH(uMask, ivec2(min(p.x + 2, last.x), p.y), s).r + FETCH(uMask, ivec2(p.x, min(p.y + 2, last.y)), s).r
                         + FETCH(uMask, ivec2(max(p.x - 2, 0), p.y), s).r + FETCH(uMask, ivec2(p.x, max(p.y - 2, 0)), s).r;
-                    accent += m > 0.5 ? max((4.0 - near) * 0.5, 0.1) : min(1.0, near * 0.6 + far * 0.35);
+                    accent += m > 0.5 ? max((4.0 - near) * 0.5, 0.16) : min(1.0, near * 0.6 + far * 0.35);
                 }
                 accent = min(1.0, accent / float(SAMPLES)) * uAccent.a;
             }

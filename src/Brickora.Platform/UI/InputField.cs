@@ -139,11 +139,13 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
     /// around it: Escape (the field leaves the keyboard and the screen cancels), and Enter when nothing listens to
     /// <see cref="onSubmit"/> (the screen confirms).
     /// </summary>
-    internal bool HandleKeyboard(Input input)
+    internal bool HandleKeyboard(Input input, int from = 0)
     {
         bool changed = false, touched = false;
-        foreach (var (key, mods, typedText) in input.typed)
+        var typed = input.typed;
+        for (int i = from; i < typed.Count; i++)
         {
+            var (key, mods, typedText) = typed[i];
             if (typedText != null) { changed |= InsertTyped(typedText); continue; }
             touched = true;
             bool ctrl = (mods & KeyModifiers.Ctrl) != 0, shift = (mods & KeyModifiers.Shift) != 0;
@@ -183,6 +185,14 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
                     if (changed) onValueChanged.Invoke(_text);
                     Blur();
                     return true;
+                case Key.Tab when !ctrl && (mods & KeyModifiers.Alt) == 0:
+                    // Tab and Shift+Tab go on to the next or previous field shown; what was typed after it goes there.
+                    if (Ui?.NextField(this, backwards: shift) is not { } next) break;
+                    if (changed) onValueChanged.Invoke(_text);
+                    Blur();
+                    next.Focus();
+                    next.SelectAll();
+                    return next.HandleKeyboard(input, i + 1);
             }
         }
         if (changed || touched) _blinkStart = World.Time;

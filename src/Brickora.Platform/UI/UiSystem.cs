@@ -224,6 +224,24 @@ public sealed class UiSystem : IUiSystem, IUiDrawSource
         if (old != null) Guard(old, old.FocusLost);
     }
 
+    /// <summary>
+    /// The shown, usable text field after <paramref name="from"/> (before it when <paramref name="backwards"/>) in the
+    /// order of the hierarchy, going round; null when no other one is shown.
+    /// </summary>
+    internal InputField? NextField(InputField from, bool backwards)
+    {
+        var fields = new List<InputField>();
+        foreach (var root in World.Roots)
+        {
+            if (!root.activeInHierarchy || root.GetComponent<Canvas>() == null) continue;
+            foreach (var f in root.GetComponentsInChildren<InputField>(includeInactive: false))
+                if (f.interactable) fields.Add(f);
+        }
+        int at = fields.IndexOf(from);
+        if (at < 0 || fields.Count < 2) return null;
+        return fields[(at + (backwards ? fields.Count - 1 : 1)) % fields.Count];
+    }
+
     internal bool Owns(InputField field) => field != null && _focused == field;
 
     internal void ReleaseFocus(InputField field)

@@ -68,13 +68,22 @@ public sealed class RawImageGalleryLogin : GalleryScreen
     {
         base.onShown();
         m_InputField_Email.text = World.Settings.GetString(ACCOUNT_EMAIL_KEY, "");
+        // The fields are laid out in the next frame step; then the first one to fill takes the keyboard.
+        _focusPending = true;
     }
+
+    private bool _focusPending;
 
     public override void onFrame()
     {
         bool byMail = !m_Toggle_Anonymous.isOn;
         m_InputField_Email.interactable = byMail;
         m_InputField_Password.interactable = byMail;
+        if (_focusPending)
+        {
+            _focusPending = false;
+            if (byMail) (string.IsNullOrEmpty(m_InputField_Email.text) ? m_InputField_Email : m_InputField_Password).Focus();
+        }
         stepProcessing();
     }
 

@@ -236,9 +236,12 @@ public sealed class ModelDocument
     /// <summary>Replaces the scene by the model in a text (the text form or a file's content); the file name stays.</summary>
     public bool OpenBlockText(string text)
     {
+        bool wasUnsaved = HasUnsavedChanges;
         _scene.ReleaseSelectBlock(false);
         bool ok = loadDocument(readDocument(() => ModelReader.Open(text ?? throw new ArgumentNullException(nameof(text)))));
         afterOpen();
+        // A model just read (a gallery entry) holds no unsaved work; a failed read keeps the scene and its changes.
+        if (ok || !wasUnsaved) _history.MarkCleanAtNext();
         return ok;
     }
 

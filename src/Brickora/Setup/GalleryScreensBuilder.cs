@@ -263,6 +263,9 @@ internal static class GalleryScreensBuilder
             var l = UiFactory.Label(tile, "", size, TextAlign.Center, name);
             l.rectTransform.StretchTop(22, 6 + Thumbnail + top, 8, 8);
             l.bold = bold;
+            // A long title or name (up to 100 characters) ends with "…" inside the tile instead of running out of it.
+            l.wrap = true;
+            l.maxLines = 1;
             return l;
         }
         Line(ButtonGalleryData.TITLE, 4, 16, bold: true);

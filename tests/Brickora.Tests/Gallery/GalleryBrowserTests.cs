@@ -45,6 +45,25 @@ public sealed class GalleryBrowserTests
     }
 
     [Fact]
+    public void ALongTitleAndAuthorEndWithAnEllipsisInsideTheirTile()
+    {
+        using var service = NewService();
+        string title = string.Join(" ", Enumerable.Repeat("castle", 14)), author = "Someone with a long name indeed, " + new string('x', 40);
+        using (var seed = new GallerySeed(service.Address)) seed.Upload(title, author);
+        using var h = Host(service);
+        h.SignInAnonymously();
+        var tile = ShownButtons(h).Single();
+        foreach (var (part, full) in new[] { (ButtonGalleryData.TITLE, title), (ButtonGalleryData.AUTHOR, author) })
+        {
+            var label = tile.Find(part).GetComponent<Label>();
+            Assert.Equal(full, label.text);
+            var line = Assert.Single(label.ShownLines());
+            Assert.EndsWith(Label.Ellipsis, line);
+            Assert.True(label.MeasureWidth(line) <= label.rectTransform.rect.width, $"{part} runs out of its tile");
+        }
+    }
+
+    [Fact]
     public void ElevenEntriesMakeTwoPagesNewestFirstAndTheWheelTurnsThem()
     {
         using var service = NewService();
@@ -312,6 +331,7 @@ public sealed class GalleryBrowserTests
         Assert.Single(h.Blocks());
         Assert.False(Shown(h.Scene.GalleryOpen.gameObject));
         Assert.Equal(SceneManager.MODE_GALLERY, h.Manager.GetMode());
+        Assert.False(h.Manager.HasUnsavedChanges); // the entry shown is nobody's unsaved work: quitting does not ask
         Assert.False(Shown(h.Scene.ModeBar.gameObject));
         Assert.False(Shown(h.Scene.MenuButton.gameObject));
         Assert.False(Shown(h.Scene.Palette.gameObject));

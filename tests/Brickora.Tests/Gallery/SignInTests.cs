@@ -1,3 +1,4 @@
+using Brickora.Platform;
 using Brickora.Gallery;
 using Brickora.Setup;
 using static Brickora.Tests.Gallery.GalleryDriver;
@@ -14,6 +15,28 @@ public sealed class SignInTests : IClassFixture<GalleryService>
         Shown(h.Scene.GalleryNotices.ErrorInformation.gameObject) ? h.Scene.GalleryNotices.ErrorInformation.GetInformation() : null;
 
     private static bool ConnectFailedShown(EditorHost h) => Shown(h.Scene.GalleryNotices.ConnectFailed.gameObject);
+
+    [Fact]
+    public void TabMovesFromTheAddressToThePasswordAndWhatFollowsItGoesThere()
+    {
+        using var h = Host(_service);
+        h.OpenGallery();
+        var login = h.Scene.GalleryLogin;
+        h.Step();
+        Assert.True(login.m_InputField_Email.isFocused); // the screen opens ready for typing
+        // Typed fast: the address, Tab and the password arrive in one frame.
+        h.Push(InputEventKind.Text, text: "ann@example.org");
+        h.Push(InputEventKind.KeyDown, key: Key.Tab);
+        h.Push(InputEventKind.KeyUp, key: Key.Tab);
+        h.Push(InputEventKind.Text, text: "Secret1!");
+        h.Step();
+        Assert.Equal("ann@example.org", login.m_InputField_Email.text);
+        Assert.Equal("Secret1!", login.m_InputField_Password.text);
+        Assert.True(login.m_InputField_Password.isFocused);
+        h.KeyPress(Key.Tab, KeyModifiers.Shift);
+        Assert.True(login.m_InputField_Email.isFocused);
+        Assert.True(Shown(login.gameObject)); // Tab is no key of the screen's
+    }
 
     [Theory]
     [InlineData("login", "", "pass", "", "Need to set 'Email' and 'Password'.")]
