@@ -280,6 +280,12 @@ public sealed class World
     /// <summary>Active scene objects with the tag, in the order they were tagged.</summary>
     public List<SceneObject> FindWithTag(string tag) => Tags.Find(tag);
 
+    /// <summary>
+    /// The same objects as <see cref="FindWithTag"/>, walked where they are kept instead of copied into a list (a pass
+    /// over every block). The walk may destroy objects or take their tag; it must not tag new ones.
+    /// </summary>
+    public TaggedObjects EachWithTag(string tag) => new(Tags.EntriesOf(tag));
+
     /// <summary>Number of objects carrying the tag, active or not (cheap).</summary>
     public int FindWithTagCount(string tag) => Tags.CountAll(tag);
 

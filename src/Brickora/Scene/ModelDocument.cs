@@ -81,10 +81,10 @@ public sealed class ModelDocument
                 blocks = new List<BlockFileFormat_Block>(),
             },
         };
-        var objects = _world.FindWithTag(SceneManager.STR_BLOCK);
-        for (int i = 0; i < objects.Count; i++)
+        int i = -1; // a record's id is its place among the tagged objects
+        foreach (var o in _world.EachWithTag(SceneManager.STR_BLOCK))
         {
-            var o = objects[i];
+            i++;
             var b = o.GetComponent<Block>();
             // A block destroyed this frame (a model just replaced) is no longer part of the model.
             if (b == null || b.IsTemp || o.DestroyPending) continue;

@@ -289,7 +289,7 @@ public sealed partial class SceneManager : Component, IWired
     internal void ReplaceBlocks(IReadOnlyList<BlockData> blocks)
     {
         int next = 0;
-        foreach (var o in World.FindWithTag(STR_BLOCK))
+        foreach (var o in World.EachWithTag(STR_BLOCK))
         {
             if (o.DestroyPending) continue;
             var b = o.GetComponent<Block>();
