@@ -4,28 +4,28 @@ namespace Brickora.Platform;
 internal sealed class TagIndex
 {
     private readonly Dictionary<string, LinkedList<SceneObject>> _lists = new();
-    private readonly Dictionary<SceneObject, LinkedListNode<SceneObject>> _nodes = new();
 
     public void Add(SceneObject o, string tag)
     {
         if (string.IsNullOrEmpty(tag)) return;
         if (!_lists.TryGetValue(tag, out var list)) _lists[tag] = list = new LinkedList<SceneObject>();
-        if (_nodes.ContainsKey(o)) return;
-        _nodes[o] = list.AddLast(o);
+        if (o.TagNode != null) return;
+        o.TagNode = list.AddLast(o);
     }
 
     public void Remove(SceneObject o, string tag)
     {
-        if (!_nodes.TryGetValue(o, out var node)) return;
+        var node = o.TagNode;
+        if (node == null) return;
         node.List?.Remove(node);
-        _nodes.Remove(o);
+        o.TagNode = null;
     }
 
     /// <summary>Active objects carrying the tag.</summary>
     public List<SceneObject> Find(string tag)
     {
-        var result = new List<SceneObject>();
-        if (!_lists.TryGetValue(tag, out var list)) return result;
+        if (!_lists.TryGetValue(tag, out var list)) return new List<SceneObject>();
+        var result = new List<SceneObject>(list.Count);
         foreach (var o in list) if (o.activeInHierarchy) result.Add(o);
         return result;
     }

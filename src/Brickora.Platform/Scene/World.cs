@@ -295,17 +295,14 @@ public sealed class World
 
     // ---- lifecycle ----
 
-    private static readonly Dictionary<Type, (bool frame, bool late, bool start)> OverrideCache = new();
+    // Read on every activation (hundreds of thousands when a model opens): a lock-free look-up.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool frame, bool late, bool start)> OverrideCache = new();
 
-    private static (bool frame, bool late, bool start) Overrides(Type t)
+    private static (bool frame, bool late, bool start) Overrides(Type t) => OverrideCache.GetOrAdd(t, static t =>
     {
-        lock (OverrideCache)
-        {
-            if (OverrideCache.TryGetValue(t, out var o)) return o;
-            bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
-            return OverrideCache[t] = (Has(nameof(Component.onFrame)), Has(nameof(Component.onLateFrame)), Has(nameof(Component.onStarted)));
-        }
-    }
+        bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
+        return (Has(nameof(Component.onFrame)), Has(nameof(Component.onLateFrame)), Has(nameof(Component.onStarted)));
+    });
 
     internal void ActivateComponent(Component c)
     {

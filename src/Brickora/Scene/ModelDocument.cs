@@ -330,8 +330,15 @@ public sealed class ModelDocument
             _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
             return false;
         }
-        _scene.clearBlock();
-        if (!data2block(data)) return false;
+        // Checked as a whole above: every enabled record can be built, so the model is replaced in one go.
+        var blocks = new List<BlockData>(data.root.blocks.Count);
+        foreach (var r in data.root.blocks)
+        {
+            if (!r.enabled) continue;
+            var (center, size, color) = placement(r);
+            blocks.Add(new BlockData { pos = center, size = size, color = color, type = r.shape });
+        }
+        _scene.ReplaceBlocks(blocks);
         if (data.root.config.cameraSet != null) return data2camera(data);
         // A model that stores no view is shown whole.
         ViewFit.FitModel(_world, _camera);
