@@ -121,12 +121,12 @@ public sealed class World
         if (!AnyRefersIntoItsTree(source))
         {
             // Nothing to remap (a block, say): copy the tree in one pass, no look-up table, no reflection.
-            _clonePairs.Clear();
+            // onCloned may clone in turn: such a clone adds its pairs after this one's and takes them away again.
+            int first = _clonePairs.Count;
             copy = CloneTree(source, null);
-            // onCloned may clone in turn: work from a copy of the pairs when the list is needed again.
-            var pairs = _clonePairs.ToArray();
-            _clonePairs.Clear();
-            foreach (var (src, c) in pairs) c.onCloned(src);
+            int end = _clonePairs.Count;
+            for (int i = first; i < end; i++) { var (src, c) = _clonePairs[i]; c.onCloned(src); }
+            _clonePairs.RemoveRange(first, _clonePairs.Count - first);
         }
         else
         {
@@ -162,6 +162,8 @@ public sealed class World
         if (map != null) { map[src] = o; map[src.transform] = o.transform; }
         o.transform.SetRaw(src.transform.localPosition, src.transform.localEulerAngles, src.transform.localRotation, src.transform.localScale);
         o.CopyStateFrom(src);
+        if (src.ComponentList.Count > 0) o.ComponentList.Capacity = src.ComponentList.Count;
+        if (src.ChildList.Count > 0) o.ChildList.Capacity = src.ChildList.Count;
         foreach (var c in src.ComponentList)
         {
             var cc = c.CloneShallow();
