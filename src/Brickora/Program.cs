@@ -34,7 +34,7 @@ public static class Program
             return 2;
         }
         var log = new DevLog(Path.Combine(dataDir, "brickora.log"));
-        if (cl.Render) return RenderCommand.Run(cl, dataDir, log);
+        if (cl.Render) return RenderCommand.Run(cl, dataDir, log, processEndsAfter: true);
         if (cl.Export) return Export.ExportCommand.Run(cl.ExportModel, cl.ExportOut, cl.ExportOneShell);
         return RunEditor(cl, dataDir, log);
     }

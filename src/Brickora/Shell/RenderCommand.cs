@@ -15,7 +15,11 @@ namespace Brickora.Shell;
 /// </summary>
 public static class RenderCommand
 {
-    public static int Run(CommandLine cl, string dataDir, IDevLog log, TextWriter stderr = null)
+    /// <param name="processEndsAfter">
+    /// The process ends as soon as this returns (the command line): the window and GL context are left to the system to
+    /// free at exit, which it does at once, instead of being torn down one by one first.
+    /// </param>
+    public static int Run(CommandLine cl, string dataDir, IDevLog log, TextWriter stderr = null, bool processEndsAfter = false)
     {
         stderr ??= Console.Error;
         string ext = Path.GetExtension(cl.RenderOut ?? "").ToLowerInvariant();
@@ -44,13 +48,17 @@ public static class RenderCommand
         }
 
         byte[] bytes;
-        using (backend)
+        try
         {
             // Settings only in memory: a render leaves the stored settings alone.
             var world = new World(backend, new SystemClock(), new Settings(), log, dataDir);
             var picture = Render(world, blocks, cl.RenderSize);
             bytes = png ? PngWriter.Encode(Unpremultiplied(picture)) : backend.EncodeJpeg(OverWhite(picture), 90);
             picture.Destroy();
+        }
+        finally
+        {
+            if (!processEndsAfter) backend.Dispose();
         }
 
         try
