@@ -125,7 +125,10 @@ internal static class Shaders
             fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : base.a);
             // The overlay (handles) counts as standing at the near plane: it shades nothing and gets no shade.
             float distance = uFront != 0 ? 0.0 : clamp((dot(vWorldPos - uCamPos, uCamForward) - uNear) / (uFar - uNear), 0.0, 1.0);
-            fragInfo = vec4(octEncode(n.xzy), float(vId) / 65535.0, distance);
+            // The overlay's handles are thin and round: across a shaft the normal turns so fast from pixel to pixel
+            // that the edge pass would read every pixel as a fold and draw it dark. They give one normal, so only
+            // their outline (where the id changes) is drawn.
+            fragInfo = vec4(uFront != 0 ? vec2(0.5) : octEncode(n.xzy), float(vId) / 65535.0, distance);
             fragMask = vec4(1.0);
         }
         """;
