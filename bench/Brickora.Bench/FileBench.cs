@@ -1,3 +1,4 @@
+using Brickora.Platform;
 using Brickora.Setup;
 
 namespace Brickora.Bench;
@@ -27,6 +28,48 @@ public static class FileBench
             if (!h.Manager.OpenBlockFile("bench")) throw new InvalidOperationException("open failed");
             h.Step(2);
         });
+    }
+
+    /// <summary>
+    /// Opening, in turn, the model and a copy of it one layer higher in another colour: every block is moved and
+    /// rebuilt (the model's objects are reused, none made or destroyed).
+    /// </summary>
+    public static Func<double> OpenOther(EditorHost h)
+    {
+        if (!h.Manager.SaveBlockFile("bench")) throw new InvalidOperationException("save failed");
+        foreach (var o in h.Blocks())
+        {
+            o.transform.localPosition += new Vec3(0, 1, 0);
+            o.GetComponent<Blocks.Block>().SetColor(new Rgba(0, 0.4f, 1, 1));
+        }
+        h.Step(2);
+        if (!h.Manager.SaveBlockFile("bench-other")) throw new InvalidOperationException("save failed");
+        bool other = false;
+        return () =>
+        {
+            other = !other;
+            return Micro(() =>
+            {
+                if (!h.Manager.OpenBlockFile(other ? "bench-other" : "bench")) throw new InvalidOperationException("open failed");
+                h.Step(2);
+            });
+        };
+    }
+
+    /// <summary>Opening the model into an empty editor (after New, not timed): every block object is made.</summary>
+    public static Func<double> OpenIntoEmpty(EditorHost h)
+    {
+        if (!h.Manager.SaveBlockFile("bench")) throw new InvalidOperationException("save failed");
+        return () =>
+        {
+            h.Manager.BlankBlock();
+            h.Step(2);
+            return Micro(() =>
+            {
+                if (!h.Manager.OpenBlockFile("bench")) throw new InvalidOperationException("open failed");
+                h.Step(2);
+            });
+        };
     }
 
     /// <summary>The open screen's thumbnails for a full page: ten files of the model, one per frame.</summary>

@@ -71,6 +71,8 @@ public static class Program
         Row("one undo (whole rebuild)", Undo, 5);
         Row("save the model to a file", FileBench.Save, 5);
         Row("open the model from a file (+2 frames)", FileBench.Open, 5);
+        Row("open another model of the size over it (+2 frames)", FileBench.OpenOther, 5);
+        Row("open the model into an empty editor (+2 frames)", FileBench.OpenIntoEmpty, 5);
         Row("thumbnail pass: a page of ten such models", FileBench.ThumbnailPage, 3);
         Row("export to glTF (.glb)", ExportBench.Export(Export.ExportFormat.Gltf), 5);
         Row("export to STL (.stl)", ExportBench.Export(Export.ExportFormat.Stl), 5);

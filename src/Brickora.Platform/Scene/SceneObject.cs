@@ -13,6 +13,8 @@ public sealed class SceneObject
     internal readonly List<SceneObject> ChildList = new();
     internal readonly List<Component> ComponentList = new();
     internal SceneObject? Parent;
+    /// <summary>This object's slot in the list of its tag (kept by the world's tag index), or -1.</summary>
+    internal int TagSlot = -1;
     internal bool IsSceneRoot;
     public bool DestroyPending { get; internal set; }
     public bool IsDestroyed { get; internal set; }

@@ -121,12 +121,12 @@ public sealed class World
         if (!AnyRefersIntoItsTree(source))
         {
             // Nothing to remap (a block, say): copy the tree in one pass, no look-up table, no reflection.
-            _clonePairs.Clear();
+            // onCloned may clone in turn: such a clone adds its pairs after this one's and takes them away again.
+            int first = _clonePairs.Count;
             copy = CloneTree(source, null);
-            // onCloned may clone in turn: work from a copy of the pairs when the list is needed again.
-            var pairs = _clonePairs.ToArray();
-            _clonePairs.Clear();
-            foreach (var (src, c) in pairs) c.onCloned(src);
+            int end = _clonePairs.Count;
+            for (int i = first; i < end; i++) { var (src, c) = _clonePairs[i]; c.onCloned(src); }
+            _clonePairs.RemoveRange(first, _clonePairs.Count - first);
         }
         else
         {
@@ -162,6 +162,8 @@ public sealed class World
         if (map != null) { map[src] = o; map[src.transform] = o.transform; }
         o.transform.SetRaw(src.transform.localPosition, src.transform.localEulerAngles, src.transform.localRotation, src.transform.localScale);
         o.CopyStateFrom(src);
+        if (src.ComponentList.Count > 0) o.ComponentList.Capacity = src.ComponentList.Count;
+        if (src.ChildList.Count > 0) o.ChildList.Capacity = src.ChildList.Count;
         foreach (var c in src.ComponentList)
         {
             var cc = c.CloneShallow();
@@ -280,6 +282,12 @@ public sealed class World
     /// <summary>Active scene objects with the tag, in the order they were tagged.</summary>
     public List<SceneObject> FindWithTag(string tag) => Tags.Find(tag);
 
+    /// <summary>
+    /// The same objects as <see cref="FindWithTag"/>, walked where they are kept instead of copied into a list (a pass
+    /// over every block). The walk may destroy objects or take their tag; it must not tag new ones.
+    /// </summary>
+    public TaggedObjects EachWithTag(string tag) => new(Tags.EntriesOf(tag));
+
     /// <summary>Number of objects carrying the tag, active or not (cheap).</summary>
     public int FindWithTagCount(string tag) => Tags.CountAll(tag);
 
@@ -295,17 +303,14 @@ public sealed class World
 
     // ---- lifecycle ----
 
-    private static readonly Dictionary<Type, (bool frame, bool late, bool start)> OverrideCache = new();
+    // Read on every activation (hundreds of thousands when a model opens): a lock-free look-up.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool frame, bool late, bool start)> OverrideCache = new();
 
-    private static (bool frame, bool late, bool start) Overrides(Type t)
+    private static (bool frame, bool late, bool start) Overrides(Type t) => OverrideCache.GetOrAdd(t, static t =>
     {
-        lock (OverrideCache)
-        {
-            if (OverrideCache.TryGetValue(t, out var o)) return o;
-            bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
-            return OverrideCache[t] = (Has(nameof(Component.onFrame)), Has(nameof(Component.onLateFrame)), Has(nameof(Component.onStarted)));
-        }
-    }
+        bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
+        return (Has(nameof(Component.onFrame)), Has(nameof(Component.onLateFrame)), Has(nameof(Component.onStarted)));
+    });
 
     internal void ActivateComponent(Component c)
     {

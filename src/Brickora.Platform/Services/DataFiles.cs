@@ -145,7 +145,8 @@ public static partial class DataFiles
         string temp = TempPathOf(path);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A large buffer: a model file of many blocks goes out in few writes.
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 write(fs);
                 fs.Flush(flushToDisk: true);

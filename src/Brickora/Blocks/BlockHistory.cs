@@ -111,9 +111,8 @@ public sealed class BlockHistory : Component
 
     public void addHistory()
     {
-        var objects = World.FindWithTag(Ground.TAG_BLOCK);
-        var snapshot = new List<BlockData>(objects.Count);
-        foreach (var o in objects)
+        var snapshot = new List<BlockData>(World.FindWithTagCount(Ground.TAG_BLOCK));
+        foreach (var o in World.EachWithTag(Ground.TAG_BLOCK))
         {
             var b = o.GetComponent<Block>();
             if (b == null || b.IsTemp) continue;
@@ -149,10 +148,10 @@ public sealed class BlockHistory : Component
     /// </summary>
     public void RestoreScene(List<BlockData> snapshot, Action<BlockData> create)
     {
-        var objects = World.FindWithTag(Ground.TAG_BLOCK);
-        var blocks = new List<SceneObject>(objects.Count);
-        var data = new List<BlockData>(objects.Count);
-        foreach (var o in objects)
+        int count = World.FindWithTagCount(Ground.TAG_BLOCK);
+        var blocks = new List<SceneObject>(count);
+        var data = new List<BlockData>(count);
+        foreach (var o in World.EachWithTag(Ground.TAG_BLOCK))
         {
             if (o.DestroyPending) continue;
             var b = o.GetComponent<Block>();

@@ -104,10 +104,19 @@ public static class BlockMeshes
     {
         hidden &= AllFaces;
         if (hidden == 0 || mesh == null) return mesh;
-        var variants = WithoutFaces.GetValue(mesh, _ => new Mesh[AllFaces + 1]);
-        lock (variants)
-            return variants[hidden] ??= BuildWithout(mesh, hidden);
+        // Asked once per block as a model is built: the last mesh's variants are at hand, and one already built is
+        // read without a lock.
+        var last = Volatile.Read(ref _lastVariants);
+        if (last == null || last.Source != mesh)
+            Volatile.Write(ref _lastVariants, last = new Variants(mesh, WithoutFaces.GetValue(mesh, _ => new Mesh[AllFaces + 1])));
+        var built = Volatile.Read(ref last.ByFaces[hidden]);
+        if (built != null) return built;
+        lock (last.ByFaces)
+            return last.ByFaces[hidden] ??= BuildWithout(mesh, hidden);
     }
+
+    private sealed record Variants(Mesh Source, Mesh[] ByFaces);
+    private static Variants _lastVariants;
 
     private static Mesh BuildWithout(Mesh mesh, int hidden)
     {

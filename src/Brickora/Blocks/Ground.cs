@@ -39,7 +39,7 @@ public sealed class Ground : Component
     {
         float gx = m_MinSize.X, gz = m_MinSize.Z;
         var toLocal = transform.worldToLocal; // once, not once a block
-        foreach (var o in World.FindWithTag(TAG_BLOCK))
+        foreach (var o in World.EachWithTag(TAG_BLOCK))
         {
             var block = o.GetComponent<Block>();
             // A block deleted this frame is gone by the time the ground is drawn: leave it out.

@@ -88,8 +88,8 @@ public sealed class HiddenPartsPass : Component
     /// <summary>Every block of the model at once, neighbours found through a cell index instead of the grid index.</summary>
     public void RecomputeAll()
     {
-        var blocks = new List<Block>();
-        foreach (var o in World.FindWithTag(Ground.TAG_BLOCK))
+        var blocks = new List<Block>(World.FindWithTagCount(Ground.TAG_BLOCK));
+        foreach (var o in World.EachWithTag(Ground.TAG_BLOCK))
             if (o.GetComponent<Block>() is Block b && !b.IsTemp && !o.DestroyPending) blocks.Add(b);
         var index = new CoverIndex(blocks.Count);
         var standing = new bool[blocks.Count];

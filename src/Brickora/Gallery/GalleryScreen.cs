@@ -54,13 +54,34 @@ public abstract class GalleryScreen : Component, IWired
     {
         m_ListTask.Clear();
         resetProcessing();
+        _focusPending = true;
     }
 
     public override void onHidden() => resetProcessing();
 
     public override void onDestroyed() => m_ListTask.Clear();
 
-    public override void onFrame() => stepProcessing();
+    public override void onFrame()
+    {
+        focusFirstField();
+        stepProcessing();
+    }
+
+    /// <summary>The text field that takes the keyboard when the screen opens; none by default.</summary>
+    protected virtual InputField FirstField => null;
+
+    private bool _focusPending;
+
+    /// <summary>
+    /// Gives <see cref="FirstField"/> the keyboard in the first frame step after the screen opened (while the panel
+    /// is being shown its fields are not laid out yet), so typing can start at once.
+    /// </summary>
+    protected void focusFirstField()
+    {
+        if (!_focusPending) return;
+        _focusPending = false;
+        FirstField?.Focus();
+    }
 
     protected void resetProcessing()
     {

@@ -22,6 +22,8 @@ public sealed class RawImageGalleryAccount : GalleryScreen
 
     public override bool IsWired => base.IsWired && m_InputField_ConfirmPassword != null;
 
+    protected override InputField FirstField => m_InputField_Email;
+
     public void OnClickButtonCreate() => create();
 
     public override void OnClickButtonCancel()

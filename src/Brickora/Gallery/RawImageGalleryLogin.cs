@@ -68,22 +68,18 @@ public sealed class RawImageGalleryLogin : GalleryScreen
     {
         base.onShown();
         m_InputField_Email.text = World.Settings.GetString(ACCOUNT_EMAIL_KEY, "");
-        // The fields are laid out in the next frame step; then the first one to fill takes the keyboard.
-        _focusPending = true;
     }
 
-    private bool _focusPending;
+    /// <summary>The first field to fill: the address, or the password when the address is remembered.</summary>
+    protected override InputField FirstField =>
+        m_Toggle_Anonymous.isOn ? null : string.IsNullOrEmpty(m_InputField_Email.text) ? m_InputField_Email : m_InputField_Password;
 
     public override void onFrame()
     {
         bool byMail = !m_Toggle_Anonymous.isOn;
         m_InputField_Email.interactable = byMail;
         m_InputField_Password.interactable = byMail;
-        if (_focusPending)
-        {
-            _focusPending = false;
-            if (byMail) (string.IsNullOrEmpty(m_InputField_Email.text) ? m_InputField_Email : m_InputField_Password).Focus();
-        }
+        focusFirstField();
         stepProcessing();
     }
 

@@ -18,6 +18,8 @@ public sealed class RawImageGalleryPassword : GalleryScreen
 
     public override bool IsWired => base.IsWired && m_InputField_Email != null;
 
+    protected override InputField FirstField => m_InputField_Email;
+
     public void OnClickButtonSend() => send();
 
     public override void OnClickButtonCancel()

@@ -37,6 +37,8 @@ public sealed class RawImageGalleryUpload : GalleryScreen
 
     public override bool IsWired => base.IsWired && m_InputField_Author != null;
 
+    protected override InputField FirstField => m_InputField_Title;
+
     public override void onShown()
     {
         base.onShown();

@@ -81,10 +81,10 @@ public sealed class ModelDocument
                 blocks = new List<BlockFileFormat_Block>(),
             },
         };
-        var objects = _world.FindWithTag(SceneManager.STR_BLOCK);
-        for (int i = 0; i < objects.Count; i++)
+        int i = -1; // a record's id is its place among the tagged objects
+        foreach (var o in _world.EachWithTag(SceneManager.STR_BLOCK))
         {
-            var o = objects[i];
+            i++;
             var b = o.GetComponent<Block>();
             // A block destroyed this frame (a model just replaced) is no longer part of the model.
             if (b == null || b.IsTemp || o.DestroyPending) continue;
@@ -236,9 +236,12 @@ public sealed class ModelDocument
     /// <summary>Replaces the scene by the model in a text (the text form or a file's content); the file name stays.</summary>
     public bool OpenBlockText(string text)
     {
+        bool wasUnsaved = HasUnsavedChanges;
         _scene.ReleaseSelectBlock(false);
         bool ok = loadDocument(readDocument(() => ModelReader.Open(text ?? throw new ArgumentNullException(nameof(text)))));
         afterOpen();
+        // A model just read (a gallery entry) holds no unsaved work; a failed read keeps the scene and its changes.
+        if (ok || !wasUnsaved) _history.MarkCleanAtNext();
         return ok;
     }
 
@@ -327,8 +330,15 @@ public sealed class ModelDocument
             _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
             return false;
         }
-        _scene.clearBlock();
-        if (!data2block(data)) return false;
+        // Checked as a whole above: every enabled record can be built, so the model is replaced in one go.
+        var blocks = new List<BlockData>(data.root.blocks.Count);
+        foreach (var r in data.root.blocks)
+        {
+            if (!r.enabled) continue;
+            var (center, size, color) = placement(r);
+            blocks.Add(new BlockData { pos = center, size = size, color = color, type = r.shape });
+        }
+        _scene.ReplaceBlocks(blocks);
         if (data.root.config.cameraSet != null) return data2camera(data);
         // A model that stores no view is shown whole.
         ViewFit.FitModel(_world, _camera);

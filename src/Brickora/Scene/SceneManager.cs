@@ -280,6 +280,33 @@ public sealed partial class SceneManager : Component, IWired
         return o;
     }
 
+    /// <summary>
+    /// Makes the model hold exactly these blocks, in this order, reusing its block objects: the model's first blocks
+    /// are moved and rebuilt in place where they differ, the ones left over are destroyed (at the end of the frame) and
+    /// the ones missing are made. Opening a model over another makes and destroys no object for the blocks the two
+    /// have in number, and leaves a block that stands as it should untouched.
+    /// </summary>
+    internal void ReplaceBlocks(IReadOnlyList<BlockData> blocks)
+    {
+        int next = 0;
+        foreach (var o in World.EachWithTag(STR_BLOCK))
+        {
+            if (o.DestroyPending) continue;
+            var b = o.GetComponent<Block>();
+            if (b == null || b.IsTemp || next >= blocks.Count) { World.Destroy(o); continue; }
+            var d = blocks[next++];
+            var t = o.transform;
+            if (t.localScale != Vec3.One) t.localScale = Vec3.One;
+            if (t.localPosition != d.pos) t.localPosition = d.pos;
+            if (b.Size != d.size || b.Color != d.color || b.ShapeNumber != d.type) b.Create(d.size, d.color, d.type, false);
+        }
+        for (; next < blocks.Count; next++)
+        {
+            var d = blocks[next];
+            CreateBlock(d.pos, d.size, d.color, d.type);
+        }
+    }
+
     /// <summary>Destroys every block of the model.</summary>
     public void clearBlock()
     {

@@ -61,6 +61,44 @@ public class LifecycleTests
         Assert.Empty(t.World.FindWithTag("Block"));
     }
 
+    private static List<SceneObject> Walk(World w, string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in w.EachWithTag(tag)) list.Add(o);
+        return list;
+    }
+
+    [Fact]
+    public void TaggedObjectsKeepTheOrderTheyWereTaggedInThroughRemovalsAndPacking()
+    {
+        var t = new TestWorld();
+        var expected = new List<SceneObject>();
+        // Enough objects, removed and re-tagged in waves, for the tag's array to fill with gaps and be packed.
+        for (int i = 0; i < 100; i++) { var o = t.World.CreateObject("o" + i); o.tag = "Block"; expected.Add(o); }
+        for (int wave = 0; wave < 3; wave++)
+        {
+            foreach (var o in expected.Where((_, i) => i % 3 == wave).ToList()) { o.tag = ""; expected.Remove(o); }
+            for (int i = 0; i < 40; i++) { var o = t.World.CreateObject($"w{wave}.{i}"); o.tag = "Block"; expected.Add(o); }
+            var moved = expected[0];
+            moved.tag = "Other"; moved.tag = "Block"; // re-tagged: it goes to the end
+            expected.RemoveAt(0); expected.Add(moved);
+            Assert.Equal(expected, t.World.FindWithTag("Block"));
+            Assert.Equal(expected, Walk(t.World, "Block"));
+            Assert.Equal(expected.Count, t.World.FindWithTagCount("Block"));
+        }
+        Assert.Empty(t.World.FindWithTag("Other"));
+
+        // A walk skips inactive objects, may destroy and untag, and refuses objects tagged during it.
+        expected[1].SetActive(false);
+        int seen = 0;
+        foreach (var o in t.World.EachWithTag("Block")) { seen++; t.World.Destroy(o); if (seen == 2) expected[5].tag = ""; }
+        Assert.Equal(expected.Count - 2, seen);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var o in t.World.EachWithTag("Block")) t.World.CreateObject("new").tag = "Block";
+        });
+    }
+
     [Fact]
     public void CloningCopiesTheTreeAndRemapsInternalReferences()
     {

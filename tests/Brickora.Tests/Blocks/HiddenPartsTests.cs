@@ -102,4 +102,51 @@ public class HiddenPartsTests
         Assert.Equal(NY, below.m_HiddenFaces);
         Assert.True(below.Studs.enabled);
     }
+
+    /// <summary>What a host shows of its model: each block in the model's order, with what of it is left out.</summary>
+    private static List<string> Shown(EditorHost h) => h.Blocks().Select(o =>
+    {
+        var b = B(o);
+        string studs = b.Studs.enabled ? string.Concat(Enumerable.Range(0, b.Studs.CellCount).Select(i => b.Studs.IsHidden(i) ? 'h' : 's')) : "none";
+        return $"{o.transform.localPosition} {b.Size} {b.Color} {b.ShapeNumber} faces {b.m_HiddenFaces} studs {studs}";
+    }).ToList();
+
+    private static string ModelText(params (Vec3 pos, Vec3 size, Rgba color, int type)[] blocks)
+    {
+        using var h = new EditorHost();
+        foreach (var b in blocks) h.Manager.CreateBlock(b.pos, b.size, b.color, b.type);
+        h.Step();
+        return h.Manager.SaveBlockText();
+    }
+
+    [Fact]
+    public void OpeningAModelOverAnotherShowsExactlyWhatOpeningItAloneShows()
+    {
+        var red = Rgba.Red;
+        var blue = new Rgba(0, 0, 1, 1);
+        var glass = new Rgba(0, 0, 1, 0.5f);
+        // A tower, a wall with a wide block on it, and a lone see-through block: each opened over each other one,
+        // so the model grows, shrinks, and keeps its number of blocks while they change.
+        string tower = ModelText((new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, red, Block.TYPE_CUBE),
+            (new Vec3(0.5f, 1.5f, 0.5f), Vec3.One, red, Block.TYPE_CUBE), (new Vec3(0.5f, 2.5f, 0.5f), Vec3.One, red, Block.TYPE_CYLINDER));
+        string wall = ModelText((new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, blue, Block.TYPE_CUBE),
+            (new Vec3(1.5f, 0.5f, 0.5f), Vec3.One, red, Block.TYPE_CUBE), (new Vec3(2.5f, 0.5f, 0.5f), Vec3.One, red, Block.TYPE_CUBE),
+            (new Vec3(1, 1.5f, 1), new Vec3(2, 1, 2), red, Block.TYPE_CUBE));
+        string lone = ModelText((new Vec3(0.5f, 1.5f, 0.5f), Vec3.One, glass, Block.TYPE_CUBE));
+        string[] models = { tower, wall, lone };
+        foreach (var first in models)
+            foreach (var second in models)
+            {
+                using var alone = new EditorHost();
+                Assert.True(alone.Manager.OpenBlockText(second));
+                alone.Step(2);
+                using var over = new EditorHost();
+                Assert.True(over.Manager.OpenBlockText(first));
+                over.Step(2);
+                Assert.True(over.Manager.OpenBlockText(second));
+                over.Step(2);
+                Assert.Equal(Shown(alone), Shown(over));
+                Assert.Equal(second, over.Manager.SaveBlockText());
+            }
+    }
 }

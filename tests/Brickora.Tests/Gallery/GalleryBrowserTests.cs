@@ -331,6 +331,7 @@ public sealed class GalleryBrowserTests
         Assert.Single(h.Blocks());
         Assert.False(Shown(h.Scene.GalleryOpen.gameObject));
         Assert.Equal(SceneManager.MODE_GALLERY, h.Manager.GetMode());
+        Assert.False(h.Manager.HasUnsavedChanges); // the entry shown is nobody's unsaved work: quitting does not ask
         Assert.False(Shown(h.Scene.ModeBar.gameObject));
         Assert.False(Shown(h.Scene.MenuButton.gameObject));
         Assert.False(Shown(h.Scene.Palette.gameObject));

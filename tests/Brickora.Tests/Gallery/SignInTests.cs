@@ -36,6 +36,16 @@ public sealed class SignInTests : IClassFixture<GalleryService>
         h.KeyPress(Key.Tab, KeyModifiers.Shift);
         Assert.True(login.m_InputField_Email.isFocused);
         Assert.True(Shown(login.gameObject)); // Tab is no key of the screen's
+
+        // The account and password screens open ready for the address too.
+        login.OnClickButtonCreateAccount();
+        h.Step(2);
+        Assert.True(h.Scene.GalleryAccount.m_InputField_Email.isFocused);
+        h.Scene.GalleryAccount.OnClickButtonCancel();
+        h.Step();
+        h.Scene.GalleryLogin.OnClickButtonForgetPassword();
+        h.Step(2);
+        Assert.True(h.Scene.GalleryPassword.m_InputField_Email.isFocused);
     }
 
     [Theory]
