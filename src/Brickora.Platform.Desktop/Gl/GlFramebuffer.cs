@@ -7,8 +7,8 @@ namespace Brickora.Platform.Desktop.Gl;
 /// buffer: 0 the picture, 1 the surface info (normal, object id and distance from the camera, 16 bits each) that
 /// the edge pass reads, 2 the selection mask; the two info attachments are textures so the edge pass can sample
 /// them (the depth buffer itself is slow to sample under software GL). With multisampling all of them are
-/// multisampled and the picture resolves into a plain colour texture, which the edge pass and the UI draw over and
-/// which read-backs and presentation use.
+/// multisampled (textures, so the edge pass can resolve the picture as it outlines it, in one pass) and the picture
+/// resolves into a plain colour texture, which the UI draws over and which read-backs and presentation use.
 /// </summary>
 internal sealed class GlFramebuffer : IDisposable
 {
@@ -22,7 +22,9 @@ internal sealed class GlFramebuffer : IDisposable
     public readonly uint ColorTexture;
     /// <summary>Surface info and selection mask, sampled by the edge pass.</summary>
     public readonly uint InfoTexture, MaskTexture;
-    private readonly uint _msColor, _depth;
+    /// <summary>The multisampled picture (0 without multisampling), which the edge pass resolves as it outlines.</summary>
+    public readonly uint MsColorTexture;
+    private readonly uint _depth;
 
     public TextureTarget SampledTarget => Samples > 0 ? TextureTarget.Texture2DMultisample : TextureTarget.Texture2D;
 
@@ -59,13 +61,10 @@ internal sealed class GlFramebuffer : IDisposable
         var target = SampledTarget;
         if (Samples > 0)
         {
-            _msColor = gl.GenRenderbuffer();
-            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msColor);
-            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, InternalFormat.Rgba8, (uint)Width, (uint)Height);
-            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+            MsColorTexture = NewTexture(InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte);
             DrawFbo = gl.GenFramebuffer();
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
-            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msColor);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, target, MsColorTexture, 0);
         }
         else
         {
@@ -186,9 +185,8 @@ internal sealed class GlFramebuffer : IDisposable
     {
         if (DrawFbo != 0) _gl.DeleteFramebuffer(DrawFbo);
         if (ResolveFbo != 0) _gl.DeleteFramebuffer(ResolveFbo);
-        if (_msColor != 0) _gl.DeleteRenderbuffer(_msColor);
         if (_depth != 0) _gl.DeleteRenderbuffer(_depth);
-        foreach (var t in new[] { InfoTexture, MaskTexture, ColorTexture })
+        foreach (var t in new[] { InfoTexture, MaskTexture, ColorTexture, MsColorTexture })
             if (t != 0) _gl.DeleteTexture(t);
     }
 }

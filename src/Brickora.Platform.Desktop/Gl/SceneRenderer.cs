@@ -118,15 +118,18 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(World world, Camera cam, GlFramebuffer fb, bool clearColor)
     {
         bool edges = DrawScene(world, cam, fb, clearColor, out var viewProj);
-        fb.Resolve();
+        // The edge pass writes the resolved picture: once per pixel (a pass over every sample would cost four times
+        // as much under software GL), reading every sample of the surface info so its lines are anti-aliased. With
+        // multisampling it resolves the picture as it goes, in place of the resolve copy.
+        if (!edges || fb.Samples == 0) fb.Resolve();
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.ResolveFbo);
         _gl.Viewport(0, 0, (uint)fb.Width, (uint)fb.Height);
-        // The edge pass runs on the resolved picture: a full-screen pass over every sample would cost four times as
-        // much under software GL. It still reads every sample of the surface info, so its lines are anti-aliased.
         if (edges) DrawEdges(fb, cam, viewProj, _edgeSelection);
     }
 
     private bool _edgeSelection;
+    /// <summary>Draw buffers of the scene's passes: 2 (picture and surface info) with outlines, else 1.</summary>
+    private int _infoBuffers = 2;
 
     /// <summary>Draws the scene into the multisampled buffers; whether the edge pass has anything to outline.</summary>
     private bool DrawScene(World world, Camera cam, GlFramebuffer fb, bool clearColor, out Matrix4x4 viewProj)
@@ -189,7 +192,9 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Lequal);
 
-        fb.DrawBuffers(2);
+        // Without outlines the surface info is not needed: the picture alone is written.
+        _infoBuffers = Outlines ? 2 : 1;
+        fb.DrawBuffers(_infoBuffers);
         DrawOpaque(_opaque);
         DrawInstanced(_instanced);
         bool selection = DrawSelectionMask(fb, _transparent);
@@ -199,7 +204,7 @@ internal sealed class SceneRenderer : IDisposable
             // Over everything, in a sliver of depth in front of the scene (whose depth the edge pass still needs).
             _gl.DepthRange(0, OverlayDepth);
             _mesh.Set("uFront", 1);
-            fb.DrawBuffers(2);
+            fb.DrawBuffers(_infoBuffers);
             DrawOpaque(_overlayOpaque);
             DrawTransparent(_overlayTransparent, fb);
             _mesh.Set("uFront", 0);
@@ -284,7 +289,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawItemNow(items[i]);
             _bothSides = false;
         }
-        if (any) { _gl.Enable(EnableCap.DepthTest); _gl.DepthMask(true); fb.DrawBuffers(2); }
+        if (any) { _gl.Enable(EnableCap.DepthTest); _gl.DepthMask(true); fb.DrawBuffers(_infoBuffers); }
         return any;
     }
 
@@ -298,8 +303,13 @@ internal sealed class SceneRenderer : IDisposable
         SetCulling(false);
         _gl.Disable(EnableCap.DepthTest);
         _gl.DepthMask(false);
-        _gl.Enable(EnableCap.Blend);
-        _gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        bool resolves = fb.Samples > 0;
+        if (resolves) _gl.Disable(EnableCap.Blend);
+        else
+        {
+            _gl.Enable(EnableCap.Blend);
+            _gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        }
         prog.Use();
         prog.Set("uInfo", 1);
         prog.Set("uMask", 3);
@@ -320,9 +330,15 @@ internal sealed class SceneRenderer : IDisposable
         prog.Set("uAccent", AccentColor);
         _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, fb.InfoTexture);
         _gl.ActiveTexture(TextureUnit.Texture3); _gl.BindTexture(target, fb.MaskTexture);
+        if (resolves)
+        {
+            prog.Set("uPicture", 2);
+            _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, fb.MsColorTexture);
+        }
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindTexture(target, 0);
+        _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, 0);
         _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, 0);
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.Disable(EnableCap.Blend);
@@ -483,7 +499,7 @@ internal sealed class SceneRenderer : IDisposable
         int buffers = 0;
         foreach (var it in items)
         {
-            int wanted = it.Material.highlight ? 1 : 2;
+            int wanted = it.Material.highlight ? 1 : _infoBuffers;
             if (wanted != buffers) fb.DrawBuffers(buffers = wanted);
             _mesh.Set("uFaceSide", 1);
             DrawItemNow(it);

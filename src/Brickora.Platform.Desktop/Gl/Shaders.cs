@@ -125,7 +125,10 @@ internal static class Shaders
             fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : base.a);
             // The overlay (handles) counts as standing at the near plane: it shades nothing and gets no shade.
             float distance = uFront != 0 ? 0.0 : clamp((dot(vWorldPos - uCamPos, uCamForward) - uNear) / (uFar - uNear), 0.0, 1.0);
-            fragInfo = vec4(octEncode(n.xzy), float(vId) / 65535.0, distance);
+            // The overlay's handles are thin and round: across a shaft the normal turns so fast from pixel to pixel
+            // that the edge pass would read every pixel as a fold and draw it dark. They give one normal, so only
+            // their outline (where the id changes) is drawn.
+            fragInfo = vec4(uFront != 0 ? vec2(0.5) : octEncode(n.xzy), float(vId) / 65535.0, distance);
             fragMask = vec4(1.0);
         }
         """;
@@ -145,7 +148,8 @@ internal static class Shaders
     /// of a stud); an accent outline around the selection mask. Every sample is compared with the same sample of the
     /// pixels to its right and above, and the share of samples that differ is the line's coverage, so lines are
     /// anti-aliased like the rest of the picture. The same pass darkens creases and the ground around blocks by a
-    /// small screen-space ambient occlusion. The result is drawn over the picture, premultiplied.
+    /// small screen-space ambient occlusion. With multisampling the pass also resolves the picture and writes it with
+    /// the result laid over (no blending); without, the result is blended over the picture, premultiplied.
     /// </summary>
     /// <remarks>
     /// Built in variants (with or without the contact shadow, with or without the selection): a software renderer
@@ -203,27 +207,48 @@ internal static class Shaders
             vec3 t = normalize(abs(n.y) < 0.9 ? cross(n, vec3(0.0, 1.0, 0.0)) : cross(n, vec3(1.0, 0.0, 0.0)));
             vec3 b = cross(n, t);
             float ppu = uOrthoDepth != 0 ? uPixelsPerUnit : uPixelsPerUnit / depth;
-            // A 4 x 4 ordered turn of the pattern: fine, regular dither instead of blotches.
+            // The frame's axes seen from the camera (right, up, forward), once: each look-up then costs a few sums.
+            mat3 toView = transpose(mat3(uCamRight, uCamUp, uCamForward));
+            vec3 tv = toView * t, bv = toView * b, nv = toView * n, yv = vec3(uCamRight.y, uCamUp.y, uCamForward.y);
+            // A 4 x 4 ordered turn of the pattern: fine, regular dither instead of blotches; the four directions
+            // are a quarter turn apart.
             int cell = (p.x & 3) + 4 * (p.y & 3);
             float order = float((cell * 7) & 15) / 16.0;
-            float turn = order * 1.5707963;
+            vec2 cs = vec2(cos(order * 1.5707963), sin(order * 1.5707963));
             float occluded = 0.0;
             for (int k = 0; k < 4; k++) {
-                float a = turn + float(k) * 1.5707963;
                 float r = uAoRadius * (0.35 + 0.65 * fract(float(k) * 0.618034 + order));
                 // Above the height of a stud, so that only walls darken a surface, never the studs on it.
-                vec3 d = (t * cos(a) + b * sin(a)) * r + n * (0.22 + 0.3 * r);
+                float h = 0.22 + 0.3 * r;
+                float dy = (t.y * cs.x + b.y * cs.y) * r + n.y * h;
                 // Only what stands beside or above shades: a side never darkens towards the surface it stands on
-                // (the ground around it does), nor a stud's side towards its block.
-                d.y = abs(d.y);
-                ivec2 q = clamp(p + ivec2(round(vec2(dot(d, uCamRight), dot(d, uCamUp)) * ppu)), ivec2(0), uSize - 1);
+                // (the ground around it does), nor a stud's side towards its block (the offset's height is made positive).
+                vec3 d = (tv * cs.x + bv * cs.y) * r + nv * h + yv * (abs(dy) - dy);
+                cs = vec2(-cs.y, cs.x);
+                ivec2 q = clamp(p + ivec2(round(d.xy * ppu)), ivec2(0), uSize - 1);
                 vec4 there = FETCH(uInfo, q, 0);
-                float seen = there.b > 0.0 ? viewDepth(there.a) : uFar, wanted = depth + dot(d, uCamForward);
+                float seen = there.b > 0.0 ? viewDepth(there.a) : uFar, wanted = depth + d.z;
                 // In front of the point: something stands there, if it is near enough to shade it.
                 occluded += seen < wanted ? 1.0 - smoothstep(uAoRadius, uAoRadius * 2.5, wanted - seen) : 0.0;
             }
             return occluded * 0.25;
         }
+
+        #ifdef MS
+        uniform sampler2DMS uPicture;
+        // The pass resolves the picture itself (the average of its samples) and writes it with the lines laid over:
+        // one full-screen pass instead of a resolve and then a blended pass.
+        vec4 resolved(ivec2 p) {
+            vec4 sum = vec4(0.0);
+            for (int s = 0; s < SAMPLES; s++) sum += texelFetch(uPicture, p, s);
+            return sum / float(SAMPLES);
+        }
+        #define FINISH(over) { fragColor = over + resolved(p) * (1.0 - over.a); return; }
+        #define NOTHING { fragColor = resolved(p); return; }
+        #else
+        #define FINISH(over) { fragColor = over; return; }
+        #define NOTHING discard
+        #endif
 
         void main() {
             ivec2 p = ivec2(gl_FragCoord.xy);
@@ -232,22 +257,25 @@ internal static class Shaders
 
             float line = 0.0;
             vec4 c0 = FETCH(uInfo, p, 0);
-            #ifndef SELECTION
-            // Open background (the sky) has nothing to outline or shade: leave at once (a software renderer skips
-            // the rest for whole blocks of pixels that all leave).
-            if (c0.b == 0.0 && FETCH(uInfo, pr, 0).b == 0.0 && FETCH(uInfo, pu, 0).b == 0.0
-                && FETCH(uInfo, p, SAMPLES - 1).b == 0.0) discard;
-            #endif
             #if SAMPLES > 1
-            // Half the samples look right and half look up: the line's coverage in steps of a half, at two thirds of
-            // the cost of every sample looking both ways.
-            for (int s = 0; s < SAMPLES; s++) {
-                vec4 c = s == 0 ? c0 : FETCH(uInfo, p, s);
-                line += edgeBetween(c, FETCH(uInfo, (s & 1) == 0 ? pr : pu, s));
-            }
+            // Half the samples look right and half look up (each at the same sample of its neighbour): the line's
+            // coverage in steps of a half. The first and last sample (opposite corners of the pixel) and their
+            // neighbours come first: open background (the sky), with nothing to outline or shade, leaves after these.
+            vec4 cl = FETCH(uInfo, p, SAMPLES - 1);
+            vec4 r0 = FETCH(uInfo, pr, 0), ul = FETCH(uInfo, pu, SAMPLES - 1);
+            #ifndef SELECTION
+            if (c0.b == 0.0 && cl.b == 0.0 && r0.b == 0.0 && ul.b == 0.0) NOTHING;
+            #endif
+            line = edgeBetween(c0, r0) + edgeBetween(cl, ul);
+            for (int s = 1; s < SAMPLES - 1; s++)
+                line += edgeBetween(FETCH(uInfo, p, s), FETCH(uInfo, (s & 1) == 0 ? pr : pu, s));
             line *= 2.0 * uLine.a / float(SAMPLES);
             #else
-            line = max(edgeBetween(c0, FETCH(uInfo, pr, 0)), edgeBetween(c0, FETCH(uInfo, pu, 0))) * uLine.a;
+            vec4 r0 = FETCH(uInfo, pr, 0), u0 = FETCH(uInfo, pu, 0);
+            #ifndef SELECTION
+            if (c0.b == 0.0 && r0.b == 0.0 && u0.b == 0.0) NOTHING;
+            #endif
+            line = max(edgeBetween(c0, r0), edgeBetween(c0, u0)) * uLine.a;
             #endif
 
             // No contact shadow on the overlay (the handles), which stands in front of everything.
@@ -273,10 +301,10 @@ internal static class Shaders
             }
             #endif
 
-            // Darkening (line, shade) under the accent, premultiplied; nothing at all (most pixels) writes nothing.
+            // Darkening (line, shade) under the accent, premultiplied; nothing at all (most pixels) adds nothing.
             float dark = 1.0 - (1.0 - line) * (1.0 - shade);
-            if (dark + accent < 0.002) discard;
-            fragColor = vec4(uAccent.rgb * accent + uLine.rgb * line * (1.0 - accent), 1.0 - (1.0 - accent) * (1.0 - dark));
+            if (dark + accent < 0.002) NOTHING;
+            FINISH(vec4(uAccent.rgb * accent + uLine.rgb * line * (1.0 - accent), 1.0 - (1.0 - accent) * (1.0 - dark)));
         }
         """;
 
