@@ -121,4 +121,26 @@ public sealed class LookTests
             Assert.True(glassOnly.b > glassOnly.r, "the glass over the background is blue");
         });
     }
+
+    [Fact]
+    public void AThinRoundHandleOverTheSceneKeepsItsColourInside()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            // A handle's shaft a few pixels wide: its normal turns fast across it, which must not read as folds.
+            var world = NewWorld(backend);
+            var green = new Material { color = new Rgba(0.25f, 0.8f, 0.3f), overlay = true, lit = true, shininess = 0.5f };
+            AddMesh(world, "shaft", Cylinder(0.05f, 1.2f, 16), green, Vec3.Zero);
+            var rt = new RenderTarget(160, 160);
+            var cam = OrbitCamera(world, Vec3.Zero, 30, 45, 6f, rt);
+            cam.orthographic = true;
+            cam.orthographicSize = 1.2f;
+            backend.RenderCameraInto(world, cam, rt);
+            var img = backend.ReadPixels(rt);
+            var middle = PixelAt(img, cam, new Vec3(0, 0.6f, 0));
+            _out.WriteLine($"shaft middle {middle}");
+            Assert.True(middle.g > 0.5f && middle.g > middle.r + 0.2f, $"the shaft is drawn green, not dark ({middle})");
+        });
+    }
 }
