@@ -11,13 +11,18 @@ public static class PushKey
     /// <summary>How far a key's time may lie ahead of the service's clock (clocks of clients drift).</summary>
     public static readonly TimeSpan AllowedClockSkew = TimeSpan.FromHours(1);
 
-    public static bool IsWellFormed(string? key, DateTimeOffset now)
+    /// <summary>Whether a text has a key's length and alphabet (whatever time it carries).</summary>
+    public static bool HasKeyForm(ReadOnlySpan<char> key)
     {
-        if (key is null || key.Length != GalleryLimits.KeyLength) return false;
+        if (key.Length != GalleryLimits.KeyLength) return false;
         foreach (char c in key)
             if (Alphabet.IndexOf(c) < 0) return false;
-        return TimeOf(key) <= now.ToUnixTimeMilliseconds() + (long)AllowedClockSkew.TotalMilliseconds;
+        return true;
     }
+
+    public static bool IsWellFormed(string? key, DateTimeOffset now) =>
+        key is not null && HasKeyForm(key)
+        && TimeOf(key) <= now.ToUnixTimeMilliseconds() + (long)AllowedClockSkew.TotalMilliseconds;
 
     /// <summary>The creation time in milliseconds that the first 8 characters carry.</summary>
     public static long TimeOf(string key)

@@ -22,8 +22,7 @@ public static class StorageEndpoints
     public static string? ContentTypeFor(string name)
     {
         if (name.Length != GalleryLimits.KeyLength + (name.EndsWith(".vb", StringComparison.Ordinal) ? 3 : 4)) return null;
-        string key = name[..GalleryLimits.KeyLength];
-        if (!key.All(c => PushKey.Alphabet.Contains(c))) return null;
+        if (!PushKey.HasKeyForm(name.AsSpan(0, GalleryLimits.KeyLength))) return null;
         return name[GalleryLimits.KeyLength..] switch
         {
             ".vb" => "text/plain",
