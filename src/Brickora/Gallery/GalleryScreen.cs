@@ -137,14 +137,6 @@ public abstract class GalleryScreen : Component, IWired
         m_Shared.ErrorInformation.gameObject.SetActive(true);
     }
 
-    /// <summary>A mail went out: back to the login screen with the toast that says so.</summary>
-    protected void backToLoginAfterMail(SceneObject login, string outboxMail)
-    {
-        m_Panel.SetActive(false);
-        login.SetActive(true);
-        toastMailSent(outboxMail);
-    }
-
     /// <summary>"Successful.", and where the mail is when the service in the app wrote it to its outbox.</summary>
     protected void toastMailSent(string mail)
     {
@@ -161,4 +153,40 @@ public abstract class GalleryScreen : Component, IWired
     }
 
     protected void done(CloudTask task) => m_ListTask.Remove(task);
+}
+
+/// <summary>
+/// A screen opened from the sign-in screen (account creation, password reset): it starts from an address, and
+/// Cancel, like a mail sent, goes back to the sign-in screen.
+/// </summary>
+public abstract class SignInSubScreen : GalleryScreen
+{
+    public SceneObject m_RawImageGalleryLogin;
+    public InputField m_InputField_Email;
+
+    protected void WireSignIn(GalleryShared shared, SceneObject panel, SceneObject login, InputField email)
+    {
+        WireShared(shared, panel);
+        m_RawImageGalleryLogin = Wired.Need(login);
+        m_InputField_Email = Wired.Need(email);
+    }
+
+    public override bool IsWired => base.IsWired && m_InputField_Email != null;
+
+    protected override InputField FirstField => m_InputField_Email;
+
+    public override void OnClickButtonCancel() => backToLogin();
+
+    /// <summary>A mail went out: back to the sign-in screen with the toast that says so.</summary>
+    protected void backToLoginAfterMail(string outboxMail)
+    {
+        backToLogin();
+        toastMailSent(outboxMail);
+    }
+
+    private void backToLogin()
+    {
+        m_Panel.SetActive(false);
+        m_RawImageGalleryLogin.SetActive(true);
+    }
 }

@@ -4,33 +4,21 @@ using Brickora.Platform;
 namespace Brickora.Gallery;
 
 /// <summary>Creates an e-mail account and has its verification mail sent.</summary>
-public sealed class RawImageGalleryAccount : GalleryScreen
+public sealed class RawImageGalleryAccount : SignInSubScreen
 {
-    public SceneObject m_RawImageGalleryLogin;
-    public InputField m_InputField_Email;
     public InputField m_InputField_Password;
     public InputField m_InputField_ConfirmPassword;
 
     public void Wire(GalleryShared shared, SceneObject panel, SceneObject login, InputField email, InputField password, InputField confirm)
     {
-        WireShared(shared, panel);
-        m_RawImageGalleryLogin = Wired.Need(login);
-        m_InputField_Email = Wired.Need(email);
+        WireSignIn(shared, panel, login, email);
         m_InputField_Password = Wired.Need(password);
         m_InputField_ConfirmPassword = Wired.Need(confirm);
     }
 
     public override bool IsWired => base.IsWired && m_InputField_ConfirmPassword != null;
 
-    protected override InputField FirstField => m_InputField_Email;
-
     public void OnClickButtonCreate() => create();
-
-    public override void OnClickButtonCancel()
-    {
-        m_Panel.SetActive(false);
-        m_RawImageGalleryLogin.SetActive(true);
-    }
 
     private void create()
     {
@@ -67,7 +55,7 @@ public sealed class RawImageGalleryAccount : GalleryScreen
     {
         switch (result)
         {
-            case 0: backToLoginAfterMail(m_RawImageGalleryLogin, outboxMail); break;
+            case 0: backToLoginAfterMail(outboxMail); break;
             case -1: showConnectFailed(); break;
             case -2: showError("Need to set 'Email' and 'Password' and 'Confirm Password'."); break;
             case -3: showError("'Password' and 'Confirm Password' do not match."); break;

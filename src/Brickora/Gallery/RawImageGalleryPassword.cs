@@ -4,29 +4,12 @@ using Brickora.Platform;
 namespace Brickora.Gallery;
 
 /// <summary>Has a password-reset mail sent to an address.</summary>
-public sealed class RawImageGalleryPassword : GalleryScreen
+public sealed class RawImageGalleryPassword : SignInSubScreen
 {
-    public SceneObject m_RawImageGalleryLogin;
-    public InputField m_InputField_Email;
-
-    public void Wire(GalleryShared shared, SceneObject panel, SceneObject login, InputField email)
-    {
-        WireShared(shared, panel);
-        m_RawImageGalleryLogin = Wired.Need(login);
-        m_InputField_Email = Wired.Need(email);
-    }
-
-    public override bool IsWired => base.IsWired && m_InputField_Email != null;
-
-    protected override InputField FirstField => m_InputField_Email;
+    public void Wire(GalleryShared shared, SceneObject panel, SceneObject login, InputField email) =>
+        WireSignIn(shared, panel, login, email);
 
     public void OnClickButtonSend() => send();
-
-    public override void OnClickButtonCancel()
-    {
-        m_Panel.SetActive(false);
-        m_RawImageGalleryLogin.SetActive(true);
-    }
 
     public override void onShown()
     {
@@ -54,7 +37,7 @@ public sealed class RawImageGalleryPassword : GalleryScreen
     {
         switch (result)
         {
-            case 0: backToLoginAfterMail(m_RawImageGalleryLogin, outboxMail); break;
+            case 0: backToLoginAfterMail(outboxMail); break;
             case -1: showConnectFailed(); break;
             case -2: showError("Need to set 'Email'."); break;
         }
