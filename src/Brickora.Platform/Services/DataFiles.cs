@@ -138,15 +138,27 @@ public static partial class DataFiles
         WriteAtomic(path, s => s.Write(bytes, 0, bytes.Length));
     }
 
-    /// <summary>As <see cref="WriteAtomic(string, byte[])"/>, with the content streamed by <paramref name="write"/>.</summary>
-    public static void WriteAtomic(string path, Action<Stream> write)
+    /// <summary>
+    /// As <see cref="WriteAtomic(string, byte[])"/>, with the content streamed by <paramref name="write"/>. With
+    /// <paramref name="ownerOnly"/> the file is made readable and writable by its owner alone (where the file system
+    /// has such modes) from the moment it exists, for files that hold a secret.
+    /// </summary>
+    public static void WriteAtomic(string path, Action<Stream> write, bool ownerOnly = false)
     {
         ArgumentNullException.ThrowIfNull(write);
         string temp = TempPathOf(path);
+        // A large buffer: a model file of many blocks goes out in few writes.
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 << 16 };
         try
         {
-            // A large buffer: a model file of many blocks goes out in few writes.
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                // A leftover temporary file keeps its own mode: make a new one, for the owner alone.
+                File.Delete(temp);
+                options.Mode = FileMode.CreateNew;
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            using (var fs = new FileStream(temp, options))
             {
                 write(fs);
                 fs.Flush(flushToDisk: true);
@@ -161,7 +173,11 @@ public static partial class DataFiles
         }
     }
 
-    public static void WriteAtomicText(string path, string text) => WriteAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAtomicText(string path, string text, bool ownerOnly = false)
+    {
+        var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
+        WriteAtomic(path, s => s.Write(bytes, 0, bytes.Length), ownerOnly);
+    }
 
     /// <summary>Whether a file name is one of the temporary files an interrupted write leaves (also the earlier ".tmp-random" form).</summary>
     public static bool IsTempFileName(string fileName) =>

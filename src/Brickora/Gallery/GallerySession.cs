@@ -1,3 +1,4 @@
+using Brickora.Platform;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -49,37 +50,13 @@ public sealed class GallerySession
             ["isEmailVerified"] = s.User.IsEmailVerified,
             ["isAnonymous"] = s.User.IsAnonymous,
         };
-        WritePrivate(path, o.ToJsonString());
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+        DataFiles.WriteAtomicText(path, o.ToJsonString(), ownerOnly: true);
     }
 
     public static void Delete(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Writes through a temporary file created for the owner only, then renames it over the old one.</summary>
-    private static void WritePrivate(string path, string text)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp-" + Guid.NewGuid().ToString("N")[..8]);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
-        {
-            using (var fs = new FileStream(tmp, options))
-            {
-                var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, true);
-        }
-        catch
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
-            throw;
-        }
     }
 }
