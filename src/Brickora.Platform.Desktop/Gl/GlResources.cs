@@ -15,6 +15,8 @@ internal sealed class GlMesh
     public bool InstanceAttributes;
     /// <summary>Copied from <see cref="Mesh.BackFaceCulling"/>.</summary>
     public bool BackFaceCulling;
+    /// <summary>Copied from <see cref="Mesh.Outline"/>.</summary>
+    public MeshOutline Outline;
 }
 
 /// <summary>GPU copy of an <see cref="InstanceBuffer"/>.</summary>
@@ -96,6 +98,7 @@ internal sealed class GlResources
         }
         gm.IndexCount = ic;
         gm.BackFaceCulling = mesh.BackFaceCulling;
+        gm.Outline = mesh.Outline;
         if (ic == 0) return;
 
         var normals = mesh.Normals != null && mesh.Normals.Length == vc ? mesh.Normals : ComputeNormals(pos, idx, ic);
