@@ -73,6 +73,8 @@ internal sealed class SceneRenderer : IDisposable
     private const float HullWidth = 1.2f;
     /// <summary>Strength and reach (world units) of the contact shadow at the foot of a block standing on the ground.</summary>
     private const float AoStrength = 0.35f, AoRadius = 0.35f;
+    /// <summary>How dark a shade texture's full red makes a mesh (<see cref="Material.shadeTexture"/>).</summary>
+    private const float ShadeStrength = 0.4f;
     /// <summary>Depth range of overlay meshes: in front of anything the scene can hold.</summary>
     private const double OverlayDepth = 0.0005;
 
@@ -192,6 +194,9 @@ internal sealed class SceneRenderer : IDisposable
             _mesh.Set("uLine", LineColor);
             _mesh.Set("uAo", AoStrength);
             _mesh.Set("uAoRadius", AoRadius);
+            _mesh.Set("uShadeStrength", ShadeStrength);
+            _mesh.Set("uShade", 1);
+            _mesh.Set("uHasShade", 0);
         }
         _mesh.Set("uTex", 0);
         _mesh.Set("uInstanced", 0);
@@ -542,9 +547,25 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
         _mesh.Set("uUvScale", m.mainTextureScale);
         SetOutline(it.Mesh);
+        // Looked up (and uploaded, which binds it) before the main texture is bound.
+        uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
+        if (shade != 0)
+        {
+            _gl.ActiveTexture(TextureUnit.Texture1);
+            _gl.BindTexture(TextureTarget.Texture2D, shade);
+            _gl.ActiveTexture(TextureUnit.Texture0);
+            _mesh.Set("uHasShade", 1);
+        }
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
+        if (shade != 0)
+        {
+            _mesh.Set("uHasShade", 0);
+            _gl.ActiveTexture(TextureUnit.Texture1);
+            _gl.BindTexture(TextureTarget.Texture2D, 0);
+            _gl.ActiveTexture(TextureUnit.Texture0);
+        }
     }
 
     private void DrawGradient(Rgba bottom, Rgba top)

@@ -59,8 +59,8 @@ internal static class Shaders
     // Built with LINES, it draws the outlines of meshes that ask for them (uBorders, uSilhouettes): a thin dark line,
     // anti-aliased, along the border of every face, found from how far (in pixels, through the screen derivatives)
     // the texture coordinates are from 0 or 1; and where a round surface turns away from the view. With SHADOWS
-    // (only with LINES) the sides of a block standing on the ground darken towards their foot (the ground's share
-    // of its contact shadow is in its own texture, see uShade).
+    // (only with LINES) the sides of a block standing on the ground darken towards their foot, and a mesh with a
+    // shade texture (the ground, round the blocks standing on it) darkens where its red channel says.
     //
     // Outputs: 0 the picture; 1 the selection mask (written only while the mask is drawn).
     // uFaceSide: 0 draws every face, 1 only faces turned away from the camera, 2 only faces towards it (a transparent
@@ -91,6 +91,9 @@ internal static class Shaders
         #ifdef SHADOWS
         uniform float uAo;
         uniform float uAoRadius;
+        uniform sampler2D uShade;
+        uniform int uHasShade;
+        uniform float uShadeStrength;
         #endif
         layout(location = 0) out vec4 fragColor;
         layout(location = 1) out vec4 fragMask;
@@ -142,6 +145,7 @@ internal static class Shaders
             float lift = e.y * fwidth(vWorldPos.y) / perPixel.y;
             float onGround = 1.0 - smoothstep(0.02, 0.06, abs(vWorldPos.y - lift));
             rgb *= 1.0 - uAo * side * onGround * (1.0 - smoothstep(0.0, uAoRadius, lift));
+            if (uHasShade != 0) rgb *= 1.0 - uShadeStrength * texture(uShade, vec2(e.x, 1.0 - e.y)).r;
             #endif
             rgb = mix(rgb, uLine.rgb, line);
             #endif
