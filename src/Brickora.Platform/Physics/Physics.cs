@@ -56,9 +56,7 @@ public sealed class Physics
     {
         c.Registered = true;
         c.Dirty = true;
-        // Always queued: a clone's flags are copied from its original, which may be waiting in the list itself.
-        c.Queued = true;
-        _dirty.Add(c);
+        Queue(c);
     }
 
     /// <summary>Takes the collider out of the index; if it waits to be filed again, the next flush passes it over.</summary>
