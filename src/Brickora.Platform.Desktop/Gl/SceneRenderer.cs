@@ -17,7 +17,26 @@ internal sealed class SceneRenderer : IDisposable
 {
     private readonly GL _gl;
     private readonly GlResources _res;
-    private readonly GlProgram _mesh;
+    /// <summary>Mesh programs by what they are built with (see <see cref="Shaders.MeshFeatures"/>), made on first use.</summary>
+    private readonly Dictionary<Shaders.MeshFeatures, MeshProgram> _meshPrograms = new();
+    private sealed class MeshProgram(GlProgram program)
+    {
+        public readonly GlProgram Program = program;
+        /// <summary>The frame whose camera values the program holds.</summary>
+        public int Frame = -1;
+    }
+    /// <summary>The mesh program in use, and what it is built with; none after anything else drew.</summary>
+    private GlProgram _mesh;
+    private Shaders.MeshFeatures _meshFeatures = NoProgram;
+    private const Shaders.MeshFeatures NoProgram = (Shaders.MeshFeatures)(-1);
+    private int _frame;
+    /// <summary>Values of one camera's frame that every mesh program gets when it is first used in that frame.</summary>
+    private Matrix4x4 _viewProj, _invViewProj;
+    private Vec3 _keyDir, _glintDir, _camPos, _camForward;
+    private bool _ortho;
+    private float _near, _far;
+    /// <summary>State of the passes that programs pick up when they come into use: overlay, opaque, face side (0 both).</summary>
+    private int _front, _opaqueFlag = 1, _faceSide;
     private GlProgram _gradientProgram;
     private GlProgram _gradient => _gradientProgram ??= new GlProgram(_gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
     /// <summary>Edge pass programs by sample count, contact shadows and selection (see <see cref="Shaders.EdgeFragment"/>).</summary>
@@ -103,7 +122,6 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(GL gl, GlResources res)
     {
         _gl = gl; _res = res;
-        _mesh = new GlProgram(gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment);
         _emptyVao = gl.GenVertexArray();
         _instanceVbo = gl.GenBuffer();
     }
@@ -175,18 +193,18 @@ internal sealed class SceneRenderer : IDisposable
         if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return false;
 
         _nextId = 1;
-        _mesh.Use();
-        _mesh.Set("uViewProj", viewProj);
-        _mesh.Set("uKeyDir", KeyLightDirection(cam.transform));
-        _mesh.Set("uGlintDir", GlintDirection(cam.transform));
-        _mesh.Set("uCamPos", camPos);
-        _mesh.Set("uCamForward", forward);
-        _mesh.Set("uOrtho", cam.orthographic ? 1 : 0);
-        _mesh.Set("uFront", 0);
-        _mesh.Set("uNear", cam.nearClipPlane);
-        _mesh.Set("uFar", cam.farClipPlane);
-        _mesh.Set("uTex", 0);
-        _mesh.Set("uInstanced", 0);
+        _frame++;
+        _meshFeatures = NoProgram;
+        _viewProj = viewProj;
+        if (!Matrix4x4.Invert(viewProj, out _invViewProj)) _invViewProj = Matrix4x4.Identity;
+        _keyDir = KeyLightDirection(cam.transform);
+        _glintDir = GlintDirection(cam.transform);
+        _camPos = camPos;
+        _camForward = forward;
+        _ortho = cam.orthographic;
+        _near = cam.nearClipPlane;
+        _far = cam.farClipPlane;
+        _front = 0; _opaqueFlag = 1; _faceSide = 0;
         _gl.ActiveTexture(TextureUnit.Texture0);
 
         _gl.Enable(EnableCap.DepthTest);
@@ -203,11 +221,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Over everything, in a sliver of depth in front of the scene (whose depth the edge pass still needs).
             _gl.DepthRange(0, OverlayDepth);
-            _mesh.Set("uFront", 1);
+            SetFront(1);
             fb.DrawBuffers(_infoBuffers);
             DrawOpaque(_overlayOpaque);
             DrawTransparent(_overlayTransparent, fb);
-            _mesh.Set("uFront", 0);
+            SetFront(0);
             _gl.DepthRange(0, 1);
         }
         _edgeSelection = selection;
@@ -221,7 +239,57 @@ internal sealed class SceneRenderer : IDisposable
         _gl.BindVertexArray(0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear(); _instanced.Clear();
+        _meshFeatures = NoProgram;
         return edges;
+    }
+
+    /// <summary>Puts the mesh program built with <paramref name="f"/> in use, with this frame's camera and pass state.</summary>
+    private GlProgram UseMesh(Shaders.MeshFeatures f)
+    {
+        if (f == _meshFeatures) return _mesh;
+        if (!_meshPrograms.TryGetValue(f, out var mp))
+            _meshPrograms[f] = mp = new MeshProgram(new GlProgram(_gl, "mesh", Shaders.MeshVertex(f), Shaders.MeshFragment(f)));
+        var p = mp.Program;
+        p.Use();
+        _mesh = p; _meshFeatures = f;
+        if (mp.Frame != _frame)
+        {
+            mp.Frame = _frame;
+            p.Set("uViewProj", _viewProj);
+            if ((f & Shaders.MeshFeatures.TracedCylinder) != 0) p.Set("uInvViewProj", _invViewProj);
+            p.Set("uKeyDir", _keyDir);
+            p.Set("uGlintDir", _glintDir);
+            p.Set("uCamPos", _camPos);
+            p.Set("uCamForward", _camForward);
+            p.Set("uOrtho", _ortho ? 1 : 0);
+            p.Set("uNear", _near);
+            p.Set("uFar", _far);
+            p.Set("uTex", 0);
+        }
+        p.Set("uFront", _front);
+        p.Set("uOpaque", _opaqueFlag);
+        if ((f & Shaders.MeshFeatures.FaceSides) != 0) p.Set("uFaceSide", _faceSide);
+        return p;
+    }
+
+    /// <summary>What a draw of this mesh in this material needs compiled in.</summary>
+    private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn)
+    {
+        var f = drawn;
+        if (gm.TracedCylinder) f = (f & ~Shaders.MeshFeatures.ShearFree) | Shaders.MeshFeatures.TracedCylinder;
+        if (lit) f |= Shaders.MeshFeatures.Lit;
+        if (texture != 0) f |= Shaders.MeshFeatures.Textured;
+        if (_faceSide != 0) f |= Shaders.MeshFeatures.FaceSides;
+        return f;
+    }
+
+    private void SetFront(int front) { _front = front; if (_meshFeatures != NoProgram) _mesh.Set("uFront", front); }
+    private void SetOpaque(bool opaque) { _opaqueFlag = opaque ? 1 : 0; if (_meshFeatures != NoProgram) _mesh.Set("uOpaque", _opaqueFlag); }
+    /// <summary>0 draws both sides of every face; 1 only the far side, 2 only the near side (with its own programs).</summary>
+    private void SetFaceSide(int side)
+    {
+        _faceSide = side;
+        if (_meshFeatures != NoProgram && (_meshFeatures & Shaders.MeshFeatures.FaceSides) != 0 && side != 0) _mesh.Set("uFaceSide", side);
     }
 
     private void SetCulling(bool on)
@@ -245,12 +313,10 @@ internal sealed class SceneRenderer : IDisposable
             var m = r.sharedMaterial ?? DefaultMaterial;
             uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
             SetCulling(gm.BackFaceCulling);
-            _mesh.Set("uInstanced", 1);
-            _mesh.Set("uShearFree", 1); // instance placements are turned and scaled, never sheared
-            _mesh.Set("uLit", m.lit ? 1 : 0);
-            _mesh.Set("uShininess", m.shininess);
-            _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
-            _mesh.Set("uUvScale", m.mainTextureScale);
+            // Instance placements are turned and scaled, never sheared.
+            var prog = UseMesh(FeaturesOf(gm, m.lit, tex, Shaders.MeshFeatures.Instanced | Shaders.MeshFeatures.ShearFree));
+            prog.Set("uShininess", m.shininess);
+            if (tex != 0) prog.Set("uUvScale", m.mainTextureScale);
             _gl.BindTexture(TextureTarget.Texture2D, tex);
             _gl.BindVertexArray(gm.Vao);
             _gl.BindBuffer(BufferTargetARB.ArrayBuffer, gi.Vbo);
@@ -262,9 +328,8 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
             for (uint c = 0; c < 4; c++)
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
-            _mesh.Set("uId", NextIds(gi.Count));
+            prog.Set("uId", NextIds(gi.Count));
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
-            _mesh.Set("uInstanced", 0);
         }
     }
 
@@ -282,8 +347,8 @@ internal sealed class SceneRenderer : IDisposable
                 _gl.Disable(EnableCap.Blend);
                 _gl.Disable(EnableCap.DepthTest); // the outline shows the selection through whatever is in front
                 _gl.DepthMask(false);
-                _mesh.Set("uOpaque", 1);
-                _mesh.Set("uFaceSide", 0);
+                SetOpaque(true);
+                SetFaceSide(0);
             }
             _bothSides = true;
             DrawItemNow(items[i]);
@@ -350,8 +415,8 @@ internal sealed class SceneRenderer : IDisposable
         if (items.Count == 0) return;
         _gl.Disable(EnableCap.Blend);
         _gl.DepthMask(true);
-        _mesh.Set("uOpaque", 1);
-        _mesh.Set("uFaceSide", 0);
+        SetOpaque(true);
+        SetFaceSide(0);
         if (items.Count == 1) { DrawItemNow(items[0]); return; }
 
         // Group the items by everything but placement and colour, keeping the groups in the order they first appear
@@ -459,12 +524,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var gm = key.Mesh;
         SetCulling(gm.BackFaceCulling);
-        _mesh.Set("uInstanced", 1);
-        _mesh.Set("uShearFree", shearFree ? 1 : 0);
-        _mesh.Set("uLit", key.Lit ? 1 : 0);
-        _mesh.Set("uShininess", key.Shininess);
-        _mesh.Set("uHasTex", key.Texture != 0 ? 1 : 0);
-        _mesh.Set("uUvScale", key.UvScale);
+        var prog = UseMesh(FeaturesOf(gm, key.Lit, key.Texture,
+            Shaders.MeshFeatures.Instanced | (shearFree ? Shaders.MeshFeatures.ShearFree : 0)));
+        prog.Set("uShininess", key.Shininess);
+        if (key.Texture != 0) prog.Set("uUvScale", key.UvScale);
         _gl.BindTexture(TextureTarget.Texture2D, key.Texture);
         _gl.BindVertexArray(gm.Vao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceVbo);
@@ -477,9 +540,8 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
-        _mesh.Set("uId", NextIds(count));
+        prog.Set("uId", NextIds(count));
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
-        _mesh.Set("uInstanced", 0);
     }
 
     /// <summary>
@@ -494,20 +556,20 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Disable(EnableCap.Blend, 1); // the surface info is replaced, never blended
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
-        _mesh.Set("uOpaque", 0);
+        SetOpaque(false);
         _bothSides = true;
         int buffers = 0;
         foreach (var it in items)
         {
             int wanted = it.Material.highlight ? 1 : _infoBuffers;
             if (wanted != buffers) fb.DrawBuffers(buffers = wanted);
-            _mesh.Set("uFaceSide", 1);
+            SetFaceSide(1);
             DrawItemNow(it);
-            _mesh.Set("uFaceSide", 2);
+            SetFaceSide(2);
             DrawItemNow(it);
         }
         _bothSides = false;
-        _mesh.Set("uFaceSide", 0);
+        SetFaceSide(0);
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
     }
@@ -521,14 +583,13 @@ internal sealed class SceneRenderer : IDisposable
         var model = it.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return; // collapsed scale: nothing visible
         SetCulling(!_bothSides && it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
-        _mesh.Set("uModel", model);
-        _mesh.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
-        _mesh.Set("uColor", m.color);
-        _mesh.Set("uLit", m.lit ? 1 : 0);
-        _mesh.Set("uShininess", m.shininess);
-        _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
-        _mesh.Set("uUvScale", m.mainTextureScale);
-        _mesh.Set("uId", NextIds(1));
+        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, tex, Shaders.MeshFeatures.None));
+        prog.Set("uModel", model);
+        prog.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
+        prog.Set("uColor", m.color);
+        prog.Set("uShininess", m.shininess);
+        if (tex != 0) prog.Set("uUvScale", m.mainTextureScale);
+        prog.Set("uId", NextIds(1));
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
@@ -622,7 +683,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _mesh.Dispose();
+        foreach (var p in _meshPrograms.Values) p.Program.Dispose();
         _gradientProgram?.Dispose();
         foreach (var p in _edgePrograms.Values) p.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
