@@ -480,12 +480,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         UploadInstances(n);
 
+        // The groups first, then the lone items: these include the large ground, most of which the blocks cover, and
+        // what the depth test rejects costs no shading.
         for (int b = 0; b < batches; b++)
-        {
-            int count = _batchCount[b], start = _batchStart[b];
-            if (count == 1) { DrawItemNow(items[_order[start]], _itemTexture[_order[start]]); continue; }
-            DrawBatch(_batchKeys[b], start, count, _batchShearFree[b]);
-        }
+            if (_batchCount[b] > 1) DrawBatch(_batchKeys[b], _batchStart[b], _batchCount[b], _batchShearFree[b]);
+        for (int b = 0; b < batches; b++)
+            if (_batchCount[b] == 1) DrawItemNow(items[_order[_batchStart[b]]], _itemTexture[_order[_batchStart[b]]]);
     }
 
     private void EnsureItemArrays(int n)
