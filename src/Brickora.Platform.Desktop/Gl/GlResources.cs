@@ -17,6 +17,8 @@ internal sealed class GlMesh
     public bool BackFaceCulling;
     /// <summary>Copied from <see cref="Mesh.TracedCylinder"/>.</summary>
     public bool TracedCylinder;
+    /// <summary>Copied from <see cref="Mesh.Outline"/>.</summary>
+    public MeshOutline Outline;
 }
 
 /// <summary>GPU copy of an <see cref="InstanceBuffer"/>.</summary>
@@ -110,6 +112,7 @@ internal sealed class GlResources
         gm.IndexCount = ic;
         gm.TracedCylinder = mesh.TracedCylinder;
         gm.BackFaceCulling = mesh.BackFaceCulling && !mesh.TracedCylinder; // the traced rectangle has no outside
+        gm.Outline = mesh.Outline;
         if (ic == 0) return;
 
         var normals = normalsSrc != null && normalsSrc.Length == vc ? normalsSrc : ComputeNormals(pos, idx, ic);

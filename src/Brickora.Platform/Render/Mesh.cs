@@ -24,6 +24,22 @@ public abstract class GpuResource
     public static readonly System.Collections.Concurrent.ConcurrentQueue<GpuResource> ReleaseQueue = new();
 }
 
+/// <summary>The outlines a mesh asks for (<see cref="Mesh.Outline"/>).</summary>
+[Flags]
+public enum MeshOutline
+{
+    None = 0,
+    /// <summary>
+    /// A line along the border of every face. The texture coordinates tell where it is: each runs from 0 to 1 across
+    /// a flat face, and a line is drawn where one reaches 0 or 1 (one held at 0.5 draws none, so a disc's coordinate
+    /// runs from 0.5 at its centre to 1 on its rim).
+    /// </summary>
+    FaceBorders = 1,
+    /// <summary>A line where a round surface turns away from the view.</summary>
+    Silhouette = 2,
+    All = FaceBorders | Silhouette,
+}
+
 /// <summary>Triangle mesh: positions, normals, optional texture coordinates, indices.</summary>
 public sealed class Mesh : GpuResource
 {
@@ -46,6 +62,8 @@ public sealed class Mesh : GpuResource
     /// numbers (studs).
     /// </summary>
     public bool TracedCylinder;
+    /// <summary>Which thin dark lines the renderer draws on the mesh when outlines are on.</summary>
+    public MeshOutline Outline;
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
