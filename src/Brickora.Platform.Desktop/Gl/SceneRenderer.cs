@@ -18,16 +18,23 @@ internal sealed class SceneRenderer : IDisposable
 {
     private readonly GL _gl;
     private readonly GlResources _res;
-    /// <summary>The mesh program of this frame: with or without outlines and contact shadows (see <see cref="Shaders.MeshFragment"/>).</summary>
+    /// <summary>
+    /// The mesh program of this frame: with or without outlines and contact shadows; while a mesh with a shade
+    /// texture draws, the variant that reads it (see <see cref="Shaders.MeshFragment"/>).
+    /// </summary>
     private GlProgram _mesh;
-    private readonly Dictionary<(bool, bool), GlProgram> _meshPrograms = new();
-    private GlProgram MeshProgram(bool lines, bool shadows)
+    private readonly Dictionary<(bool, bool, bool), GlProgram> _meshPrograms = new();
+    private GlProgram MeshProgram(bool lines, bool shadows, bool shade = false)
     {
-        var key = (lines, lines && shadows);
+        var key = (lines, lines && shadows, lines && shadows && shade);
         if (!_meshPrograms.TryGetValue(key, out var p))
-            _meshPrograms[key] = p = new GlProgram(_gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment(key.Item1, key.Item2));
+            _meshPrograms[key] = p = new GlProgram(_gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment(key.Item1, key.Item2, key.Item3));
         return p;
     }
+    /// <summary>What every mesh draw of this frame shares, set on each mesh program used in the frame.</summary>
+    private Matrix4x4 _viewProj;
+    private Vec3 _keyDir, _glintDir, _camPos, _camForward;
+    private bool _ortho;
     private GlProgram _hullProgram;
     private GlProgram _hull => _hullProgram ??= new GlProgram(_gl, "hull", Shaders.HullVertex, Shaders.HullFragment);
     private GlProgram _gradientProgram;
@@ -74,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Strength and reach (world units) of the contact shadow at the foot of a block standing on the ground.</summary>
     private const float AoStrength = 0.35f, AoRadius = 0.35f;
     /// <summary>How dark a shade texture's full red makes a mesh (<see cref="Material.shadeTexture"/>).</summary>
-    private const float ShadeStrength = 0.4f;
+    private const float ShadeStrength = 0.5f;
     /// <summary>Depth range of overlay meshes: in front of anything the scene can hold.</summary>
     private const double OverlayDepth = 0.0005;
 
@@ -181,25 +188,15 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world, cam.cullingMask, camPos);
         if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return false;
 
+        _viewProj = viewProj;
+        _keyDir = KeyLightDirection(cam.transform);
+        _glintDir = GlintDirection(cam.transform);
+        _camPos = camPos;
+        _camForward = forward;
+        _ortho = cam.orthographic;
         _mesh = MeshProgram(Outlines, ContactShadows);
         _mesh.Use();
-        _mesh.Set("uViewProj", viewProj);
-        _mesh.Set("uKeyDir", KeyLightDirection(cam.transform));
-        _mesh.Set("uGlintDir", GlintDirection(cam.transform));
-        _mesh.Set("uCamPos", camPos);
-        _mesh.Set("uCamForward", forward);
-        _mesh.Set("uOrtho", cam.orthographic ? 1 : 0);
-        if (Outlines)
-        {
-            _mesh.Set("uLine", LineColor);
-            _mesh.Set("uAo", AoStrength);
-            _mesh.Set("uAoRadius", AoRadius);
-            _mesh.Set("uShadeStrength", ShadeStrength);
-            _mesh.Set("uShade", 1);
-            _mesh.Set("uHasShade", 0);
-        }
-        _mesh.Set("uTex", 0);
-        _mesh.Set("uInstanced", 0);
+        SetFrameUniforms(_mesh);
         _gl.ActiveTexture(TextureUnit.Texture0);
 
         _gl.Enable(EnableCap.DepthTest);
@@ -231,6 +228,26 @@ internal sealed class SceneRenderer : IDisposable
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear(); _instanced.Clear();
         return selection;
+    }
+
+    private void SetFrameUniforms(GlProgram p)
+    {
+        p.Set("uViewProj", _viewProj);
+        p.Set("uKeyDir", _keyDir);
+        p.Set("uGlintDir", _glintDir);
+        p.Set("uCamPos", _camPos);
+        p.Set("uCamForward", _camForward);
+        p.Set("uOrtho", _ortho ? 1 : 0);
+        if (Outlines)
+        {
+            p.Set("uLine", LineColor);
+            p.Set("uAo", AoStrength);
+            p.Set("uAoRadius", AoRadius);
+            p.Set("uShadeStrength", ShadeStrength);
+            p.Set("uShade", 1);
+        }
+        p.Set("uTex", 0);
+        p.Set("uInstanced", 0);
     }
 
     /// <summary>Set while the overlay and the selection copies draw: they get no outlines of the scene's kind.</summary>
@@ -538,6 +555,22 @@ internal sealed class SceneRenderer : IDisposable
         var m = it.Material;
         var model = it.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return; // collapsed scale: nothing visible
+        // Looked up (and uploaded, which binds it) before the main texture is bound.
+        uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
+        var main = _mesh;
+        if (shade != 0)
+        {
+            // The one draw that reads a shade texture goes through the variant that has the look-up, with the
+            // frame's settings and the pass's own.
+            _mesh = MeshProgram(Outlines, ContactShadows, shade: true);
+            _mesh.Use();
+            SetFrameUniforms(_mesh);
+            _mesh.Set("uOpaque", main.GetInt("uOpaque"));
+            _mesh.Set("uFaceSide", main.GetInt("uFaceSide"));
+            _gl.ActiveTexture(TextureUnit.Texture1);
+            _gl.BindTexture(TextureTarget.Texture2D, shade);
+            _gl.ActiveTexture(TextureUnit.Texture0);
+        }
         SetCulling(!_bothSides && it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
         _mesh.Set("uModel", model);
         _mesh.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
@@ -547,24 +580,16 @@ internal sealed class SceneRenderer : IDisposable
         _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
         _mesh.Set("uUvScale", m.mainTextureScale);
         SetOutline(it.Mesh);
-        // Looked up (and uploaded, which binds it) before the main texture is bound.
-        uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
-        if (shade != 0)
-        {
-            _gl.ActiveTexture(TextureUnit.Texture1);
-            _gl.BindTexture(TextureTarget.Texture2D, shade);
-            _gl.ActiveTexture(TextureUnit.Texture0);
-            _mesh.Set("uHasShade", 1);
-        }
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
         if (shade != 0)
         {
-            _mesh.Set("uHasShade", 0);
             _gl.ActiveTexture(TextureUnit.Texture1);
             _gl.BindTexture(TextureTarget.Texture2D, 0);
             _gl.ActiveTexture(TextureUnit.Texture0);
+            _mesh = main;
+            _mesh.Use();
         }
     }
 

@@ -59,14 +59,17 @@ internal static class Shaders
     // Built with LINES, it draws the outlines of meshes that ask for them (uBorders, uSilhouettes): a thin dark line,
     // anti-aliased, along the border of every face, found from how far (in pixels, through the screen derivatives)
     // the texture coordinates are from 0 or 1; and where a round surface turns away from the view. With SHADOWS
-    // (only with LINES) the sides of a block standing on the ground darken towards their foot, and a mesh with a
-    // shade texture (the ground, round the blocks standing on it) darkens where its red channel says.
+    // (only with LINES) the sides of a block standing on the ground darken towards their foot; with SHADE (only with
+    // SHADOWS, for the meshes that have a shade texture: the ground, round the blocks standing on it) the colour
+    // darkens where the shade's red channel says. A software renderer runs every branch of a shader, so the look-up
+    // is compiled only into the program those few draws use.
     //
     // Outputs: 0 the picture; 1 the selection mask (written only while the mask is drawn).
     // uFaceSide: 0 draws every face, 1 only faces turned away from the camera, 2 only faces towards it (a transparent
     // mesh draws its far side first, then its near side, whatever its winding).
-    public static string MeshFragment(bool lines, bool shadows) =>
-        "#version 330 core\n" + (lines ? "#define LINES 1\n" : "") + (lines && shadows ? "#define SHADOWS 1\n" : "") + """
+    public static string MeshFragment(bool lines, bool shadows, bool shade) =>
+        "#version 330 core\n" + (lines ? "#define LINES 1\n" : "") + (lines && shadows ? "#define SHADOWS 1\n" : "")
+        + (lines && shadows && shade ? "#define SHADE 1\n" : "") + """
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec2 vUv;
@@ -91,8 +94,9 @@ internal static class Shaders
         #ifdef SHADOWS
         uniform float uAo;
         uniform float uAoRadius;
+        #endif
+        #ifdef SHADE
         uniform sampler2D uShade;
-        uniform int uHasShade;
         uniform float uShadeStrength;
         #endif
         layout(location = 0) out vec4 fragColor;
@@ -145,7 +149,10 @@ internal static class Shaders
             float lift = e.y * fwidth(vWorldPos.y) / perPixel.y;
             float onGround = 1.0 - smoothstep(0.02, 0.06, abs(vWorldPos.y - lift));
             rgb *= 1.0 - uAo * side * onGround * (1.0 - smoothstep(0.0, uAoRadius, lift));
-            if (uHasShade != 0) rgb *= 1.0 - uShadeStrength * texture(uShade, vec2(e.x, 1.0 - e.y)).r;
+            #endif
+            #ifdef SHADE
+            // At its finest level, bilinear: the shade is soft and coarse.
+            rgb *= 1.0 - uShadeStrength * textureLod(uShade, vec2(e.x, 1.0 - e.y), 0.0).r;
             #endif
             rgb = mix(rgb, uLine.rgb, line);
             #endif
