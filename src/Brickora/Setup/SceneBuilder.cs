@@ -38,7 +38,9 @@ internal static class SceneBuilder
         shape.AddComponent<MeshFilter>().mesh = bodies[0];
         if (collider) shape.AddComponent<BoxCollider>();
 
+        // Neither drawn nor hit, and read from the template: a block makes its own only when something asks for it.
         var cyl = w.CreateChild("Cylinder", t);
+        cyl.MadeOnDemand = true;
         cyl.layer = drawLayer;
         cyl.transform.localPosition = BlockMeshes.StudLocalPosition;
         cyl.transform.localScale = BlockMeshes.StudLocalScale;
