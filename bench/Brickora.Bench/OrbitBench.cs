@@ -10,7 +10,8 @@ namespace Brickora.Bench;
 /// bricks. Layouts: "tower", the editing bench's model (layers of 20 x 20 stacked up) in the starting view; "flat",
 /// layers of 100 x 100 with the view zoomed out so that they fill the window. The orbit is a right-button drag, as
 /// a user turns the view, one step a frame. Run under xvfb-run on a machine without a display.
-/// Args: [sizes, comma-separated] [frames] [tower|flat] [plain: without the outline and contact-shadow pass].
+/// Args: [sizes, comma-separated] [frames] [tower|flat] [plain: without outlines and contact shadows | lines: outlines
+/// without contact shadows].
 /// Besides wall times, the CPU milliseconds a frame costs on the main thread and on the software renderer's threads.
 /// ORBIT_SHOT=PREFIX saves the last frame of each size as PREFIX-N.png; ORBIT_TRACE=1 prints every frame's time.
 /// </summary>
@@ -48,10 +49,10 @@ public static class OrbitBench
             : new[] { 10_000, 100_000 };
         int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
         bool flat = args.Length > 2 && args[2] == "flat";
-        bool plain = args.Length > 3 && args[3] == "plain";
+        bool plain = args.Length > 3 && args[3] == "plain", lines = args.Length > 3 && args[3] == "lines";
         int side = flat ? 100 : 20;
         Console.WriteLine($"orbiting the real window at 1280 x 720, {frames} frames each, layers of {side} x {side}" +
-            (plain ? ", no outline and contact-shadow pass" : ""));
+            (plain ? ", without outlines and contact shadows" : lines ? ", outlines without contact shadows" : ""));
         Console.WriteLine($"{"blocks",10}{"median ms",12}{"p90 ms",10}{"fps",8}{"main cpu",10}{"gl cpu",10}");
         foreach (int n in sizes)
         {
@@ -61,6 +62,7 @@ public static class OrbitBench
             {
                 using var backend = DesktopBackend.Create("Brickora orbit bench", 1280, 720);
                 if (plain) backend.Outlines = backend.ContactShadows = false;
+                if (lines) backend.ContactShadows = false;
                 var clock = new FakeClock();
                 var log = new MemoryLog();
                 var world = new World(backend, clock, new Settings(), log, dir);

@@ -85,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Strength and reach (world units) of the contact shadow at the foot of a block standing on the ground.</summary>
     private const float AoStrength = 0.35f, AoRadius = 0.35f;
     /// <summary>How dark a shade texture's full red makes a mesh (<see cref="Material.shadeTexture"/>).</summary>
-    private const float ShadeStrength = 0.4f;
+    private const float ShadeStrength = 0.5f;
     /// <summary>Depth range of overlay meshes: in front of anything the scene can hold.</summary>
     private const double OverlayDepth = 0.0005;
 
@@ -264,7 +264,6 @@ internal sealed class SceneRenderer : IDisposable
                 p.Set("uAoRadius", AoRadius);
                 p.Set("uShadeStrength", ShadeStrength);
                 p.Set("uShade", 1);
-                p.Set("uHasShade", 0);
             }
         }
         p.Set("uOpaque", _opaqueFlag);
@@ -273,9 +272,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>What a draw of this mesh in this material needs compiled in.</summary>
-    private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn)
+    private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn, bool shade = false)
     {
         var f = drawn;
+        if (shade) f |= Shaders.MeshFeatures.Shade;
         if (gm.TracedCylinder) f = (f & ~Shaders.MeshFeatures.ShearFree) | Shaders.MeshFeatures.TracedCylinder;
         if (lit) f |= Shaders.MeshFeatures.Lit;
         if (texture != 0) f |= Shaders.MeshFeatures.Textured;
@@ -591,15 +591,16 @@ internal sealed class SceneRenderer : IDisposable
         var model = it.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return; // collapsed scale: nothing visible
         SetCulling(!_bothSides && it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
-        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, tex, Shaders.MeshFeatures.None));
+        // Looked up (and uploaded, which binds it) before the main texture is bound; only the few meshes that have
+        // one draw with the program that reads it.
+        uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
+        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, tex, Shaders.MeshFeatures.None, shade != 0));
         prog.Set("uModel", model);
         prog.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
         prog.Set("uColor", m.color);
         prog.Set("uShininess", m.shininess);
         prog.Set("uUvScale", m.mainTextureScale);
         SetOutline(it.Mesh);
-        // Looked up (and uploaded, which binds it) before the main texture is bound.
-        uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
         if (shade != 0)
@@ -607,12 +608,10 @@ internal sealed class SceneRenderer : IDisposable
             _gl.ActiveTexture(TextureUnit.Texture1);
             _gl.BindTexture(TextureTarget.Texture2D, shade);
             _gl.ActiveTexture(TextureUnit.Texture0);
-            _mesh.Set("uHasShade", 1);
         }
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
         if (shade != 0)
         {
-            _mesh.Set("uHasShade", 0);
             _gl.ActiveTexture(TextureUnit.Texture1);
             _gl.BindTexture(TextureTarget.Texture2D, 0);
             _gl.ActiveTexture(TextureUnit.Texture0);

@@ -23,8 +23,10 @@ internal static class Shaders
         TracedCylinder = 32,
         /// <summary>Outlines drawn by the mesh's own shading (see the fragment stage).</summary>
         Lines = 64,
-        /// <summary>With <see cref="Lines"/>: contact shadows at the foot of blocks and from a shade texture.</summary>
+        /// <summary>With <see cref="Lines"/>: contact shadows at the foot of blocks.</summary>
         Shadows = 128,
+        /// <summary>With <see cref="Shadows"/>: the mesh's shade texture darkens it (only the few meshes that have one).</summary>
+        Shade = 256,
     }
 
     private static string Header(MeshFeatures f)
@@ -38,6 +40,8 @@ internal static class Shaders
         if ((f & MeshFeatures.TracedCylinder) != 0) sb.Append("#define TRACED 1\n");
         if ((f & MeshFeatures.Lines) != 0) sb.Append("#define LINES 1\n");
         if ((f & MeshFeatures.Lines) != 0 && (f & MeshFeatures.Shadows) != 0) sb.Append("#define SHADOWS 1\n");
+        if ((f & (MeshFeatures.Lines | MeshFeatures.Shadows | MeshFeatures.Shade)) == (MeshFeatures.Lines | MeshFeatures.Shadows | MeshFeatures.Shade))
+            sb.Append("#define SHADE 1\n");
         return sb.ToString();
     }
 
@@ -137,8 +141,9 @@ internal static class Shaders
     // Built with LINES, it draws the outlines of meshes that ask for them (uBorders, uSilhouettes): a thin dark line,
     // anti-aliased, along the border of every face, found from how far (in pixels, through the screen derivatives)
     // the texture coordinates are from 0 or 1; and where a round surface turns away from the view. With SHADOWS
-    // (only with LINES) the sides of a block standing on the ground darken towards their foot, and a mesh with a
-    // shade texture (the ground, round the blocks standing on it) darkens where its red channel says.
+    // (only with LINES) the sides of a block standing on the ground darken towards their foot; with SHADE (only with
+    // SHADOWS, for the meshes that have a shade texture: the ground, round the blocks standing on it) the colour
+    // darkens where the shade's red channel says.
     //
     // Outputs: 0 the picture; 1 the selection mask (written only while the mask is drawn).
     // With FACE_SIDES, uFaceSide 1 draws only faces turned away from the camera, 2 only faces towards it (a transparent
@@ -189,8 +194,9 @@ internal static class Shaders
         #ifdef SHADOWS
         uniform float uAo;
         uniform float uAoRadius;
+        #endif
+        #ifdef SHADE
         uniform sampler2D uShade;
-        uniform int uHasShade;
         uniform float uShadeStrength;
         #endif
         layout(location = 0) out vec4 fragColor;
@@ -287,7 +293,10 @@ internal static class Shaders
             float lift = e.y * fwidth(vWorldPos.y) / perPixel.y;
             float onGround = 1.0 - smoothstep(0.02, 0.06, abs(vWorldPos.y - lift));
             rgb *= 1.0 - uAo * side * onGround * (1.0 - smoothstep(0.0, uAoRadius, lift));
-            if (uHasShade != 0) rgb *= 1.0 - uShadeStrength * texture(uShade, vec2(e.x, 1.0 - e.y)).r;
+            #endif
+            #ifdef SHADE
+            // At its finest level, bilinear: the shade is soft and coarse.
+            rgb *= 1.0 - uShadeStrength * textureLod(uShade, vec2(e.x, 1.0 - e.y), 0.0).r;
             #endif
             rgb = mix(rgb, uLine.rgb, line);
             #endif
