@@ -26,11 +26,12 @@ public static class Program
         if (args.Length >= 1 && args[0] == "render-vs-peer") return RenderVsPeer.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "shots-look") return LookShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-perspective") return SelectionShots.Perspective(args.Length > 1 ? args[1] : "shots");
-        if (args.Length >= 1 && args[0] == "render-times") return SelectionShots.RenderTimes();
+        if (args.Length >= 1 && args[0] == "render-times") return SelectionShots.RenderTimes(flat: args.Length > 1 && args[1] == "flat");
         if (args.Length >= 1 && args[0] == "shots-sizes") return SelectionShots.Sizes(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-selection") return SelectionShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "idle") return IdleBench.Run();
         if (args.Length >= 1 && args[0] == "shots-desktop") return DesktopShots.Run(args.Length > 1 ? args[1] : "shots");
+        if (args.Length >= 1 && args[0] == "open-profile") return OpenProfile.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "breakdown") { Breakdown(); return 0; }
         if (args.Length >= 1 && args[0] == "gallery") return GalleryBench.Run();
         if (args.Length >= 4 && args[0] == "shots-gallery-users") return GalleryTwoUsers.Run(args[1], args[2], args[3]);

@@ -8,7 +8,7 @@ internal static class TestScene
     public static World NewWorld(IBackend backend) =>
         new(backend, new FakeClock(), new Settings(), new MemoryLog(), Path.GetTempPath());
 
-    /// <summary>An axis-aligned box centred on the origin, flat normals per face.</summary>
+    /// <summary>An axis-aligned box centred on the origin, flat normals per face, outlined along its edges.</summary>
     public static Mesh Box(Vec3 size)
     {
         var h = size * 0.5f;
@@ -29,7 +29,7 @@ internal static class TestScene
         Face(-Vec3.UnitY, Vec3.UnitX, -Vec3.UnitZ);
         Face(Vec3.UnitZ, -Vec3.UnitX, Vec3.UnitY);
         Face(-Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
-        var m = new Mesh { Name = "box" };
+        var m = new Mesh { Name = "box", Outline = MeshOutline.All }; // outlined like a block
         m.Set(pos.ToArray(), nor.ToArray(), uv.ToArray(), idx.ToArray());
         return m;
     }

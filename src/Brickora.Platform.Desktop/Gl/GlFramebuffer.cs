@@ -3,12 +3,10 @@ using Silk.NET.OpenGL;
 namespace Brickora.Platform.Desktop.Gl;
 
 /// <summary>
-/// An off-screen frame buffer for scene drawing. Its draw framebuffer has three colour attachments and a depth
-/// buffer: 0 the picture, 1 the surface info (normal, object id and distance from the camera, 16 bits each) that
-/// the edge pass reads, 2 the selection mask; the two info attachments are textures so the edge pass can sample
-/// them (the depth buffer itself is slow to sample under software GL). With multisampling all of them are
-/// multisampled (textures, so the edge pass can resolve the picture as it outlines it, in one pass) and the picture
-/// resolves into a plain colour texture, which the UI draws over and which read-backs and presentation use.
+/// An off-screen frame buffer for scene drawing. Its draw framebuffer has two colour attachments and a depth
+/// buffer: 0 the picture, 1 the selection mask, a texture that the selection outline samples. With multisampling
+/// both are multisampled and the picture resolves into a plain colour texture, which the UI draws over and which
+/// read-backs and presentation use.
 /// </summary>
 internal sealed class GlFramebuffer : IDisposable
 {
@@ -20,9 +18,9 @@ internal sealed class GlFramebuffer : IDisposable
     /// <summary>Single-sampled framebuffer with the resolved colour texture.</summary>
     public readonly uint ResolveFbo;
     public readonly uint ColorTexture;
-    /// <summary>Surface info and selection mask, sampled by the edge pass.</summary>
-    public readonly uint InfoTexture, MaskTexture;
-    /// <summary>The multisampled picture (0 without multisampling), which the edge pass resolves as it outlines.</summary>
+    /// <summary>The selection mask, sampled by the selection outline.</summary>
+    public readonly uint MaskTexture;
+    /// <summary>The multisampled picture (0 without multisampling).</summary>
     public readonly uint MsColorTexture;
     private readonly uint _depth;
 
@@ -48,7 +46,6 @@ internal sealed class GlFramebuffer : IDisposable
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, ResolveFbo);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, ColorTexture, 0);
 
-        InfoTexture = NewTexture(InternalFormat.Rgba16, PixelFormat.Rgba, PixelType.UnsignedShort);
         MaskTexture = NewTexture(InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte);
         _depth = gl.GenRenderbuffer();
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
@@ -72,11 +69,10 @@ internal sealed class GlFramebuffer : IDisposable
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
             gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, ColorTexture, 0);
         }
-        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment1, target, InfoTexture, 0);
-        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment2, target, MaskTexture, 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment1, target, MaskTexture, 0);
         gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depth);
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
-        DrawBuffers(1);
+        DrawPicture();
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         if (status != GLEnum.FramebufferComplete)
@@ -114,21 +110,19 @@ internal sealed class GlFramebuffer : IDisposable
         _gl.TexParameter(target, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
     }
 
-    private static readonly GLEnum[][] Buffers =
-    {
-        new[] { GLEnum.ColorAttachment0 },
-        new[] { GLEnum.ColorAttachment0, GLEnum.ColorAttachment1 },
-        new[] { GLEnum.None, GLEnum.None, GLEnum.ColorAttachment2 },
-        new[] { GLEnum.ColorAttachment0, GLEnum.ColorAttachment1, GLEnum.ColorAttachment2 },
-    };
+    private static readonly GLEnum[] PictureBuffers = { GLEnum.ColorAttachment0 };
+    private static readonly GLEnum[] MaskBuffers = { GLEnum.None, GLEnum.ColorAttachment1 };
 
-    /// <summary>On the bound draw framebuffer: 1 the picture only, 2 picture and surface info, 3 the selection mask only, 4 all.</summary>
-    public void DrawBuffers(int which) => _gl.DrawBuffers(Buffers[which - 1]);
+    /// <summary>On the bound draw framebuffer: draws go to the picture only.</summary>
+    public void DrawPicture() => _gl.DrawBuffers(PictureBuffers);
+
+    /// <summary>On the bound draw framebuffer: draws (and clears) go to the selection mask only.</summary>
+    public void DrawMask() => _gl.DrawBuffers(MaskBuffers);
 
     public void BindForDrawing()
     {
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
-        DrawBuffers(1);
+        DrawPicture();
         _gl.Viewport(0, 0, (uint)Width, (uint)Height);
     }
 
@@ -146,16 +140,6 @@ internal sealed class GlFramebuffer : IDisposable
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, ResolveFbo);
         _gl.Clear(ClearBufferMask.ColorBufferBit);
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
-    }
-
-    /// <summary>Clears the surface info and the selection mask (nothing drawn there yet); leaves the picture only drawn to.</summary>
-    public unsafe void ClearInfo()
-    {
-        var zero = stackalloc float[4];
-        DrawBuffers(4); // a clear addresses draw buffers, not attachments
-        _gl.ClearBuffer(BufferKind.Color, 1, zero);
-        _gl.ClearBuffer(BufferKind.Color, 2, zero);
-        DrawBuffers(1);
     }
 
     /// <summary>Copies the multisampled colour into the colour texture.</summary>
@@ -191,7 +175,7 @@ internal sealed class GlFramebuffer : IDisposable
         if (DrawFbo != 0) _gl.DeleteFramebuffer(DrawFbo);
         if (ResolveFbo != 0) _gl.DeleteFramebuffer(ResolveFbo);
         if (_depth != 0) _gl.DeleteRenderbuffer(_depth);
-        foreach (var t in new[] { InfoTexture, MaskTexture, ColorTexture, MsColorTexture })
+        foreach (var t in new[] { MaskTexture, ColorTexture, MsColorTexture })
             if (t != 0) _gl.DeleteTexture(t);
     }
 }

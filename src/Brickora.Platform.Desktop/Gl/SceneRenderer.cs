@@ -4,10 +4,11 @@ using Silk.NET.OpenGL;
 namespace Brickora.Platform.Desktop.Gl;
 
 /// <summary>
-/// Draws what one camera sees into a frame buffer: background; opaque meshes and instanced renderers (with their
-/// surface info); the selection mask; the edge pass (outlines and contact shadows over the picture); transparent
-/// meshes back to front, each far side then near side, blended without writing depth; then overlay meshes over
-/// everything (depth cleared first) with an outline of their own. Opaque faces are culled only for meshes that say
+/// Draws what one camera sees into a frame buffer: background; opaque meshes and instanced renderers, outlined as
+/// their meshes ask (<see cref="Mesh.Outline"/>: the lines are drawn by the meshes' own shading, no pass of their own);
+/// the selection mask; transparent meshes back to front, each far side then near side, blended without writing
+/// depth; then overlay meshes over everything, each with a dark rim behind it; and, when something is selected, the
+/// selection outline over the resolved picture. Opaque faces are culled only for meshes that say
 /// their winding allows it (<see cref="Mesh.BackFaceCulling"/>); normals come per vertex from the mesh. Opaque meshes
 /// that differ only in their placement and colour go out together as one instanced draw, and instanced renderers
 /// draw their whole instance buffer in one call. A material whose colour is not fully opaque draws in the
@@ -17,16 +18,38 @@ internal sealed class SceneRenderer : IDisposable
 {
     private readonly GL _gl;
     private readonly GlResources _res;
-    private readonly GlProgram _mesh;
+    /// <summary>Mesh programs by what they are built with (see <see cref="Shaders.MeshFeatures"/>), made on first use.</summary>
+    private readonly Dictionary<Shaders.MeshFeatures, MeshProgram> _meshPrograms = new();
+    private sealed class MeshProgram(GlProgram program)
+    {
+        public readonly GlProgram Program = program;
+        /// <summary>The frame whose camera values the program holds.</summary>
+        public int Frame = -1;
+    }
+    /// <summary>The mesh program in use, and what it is built with; none after anything else drew.</summary>
+    private GlProgram _mesh;
+    private Shaders.MeshFeatures _meshFeatures = NoProgram;
+    private const Shaders.MeshFeatures NoProgram = (Shaders.MeshFeatures)(-1);
+    private int _frame;
+    /// <summary>Values of one camera's frame that every mesh program gets when it is first used in that frame.</summary>
+    private Matrix4x4 _viewProj, _invViewProj;
+    private Vec3 _keyDir, _glintDir, _camPos, _camForward;
+    private bool _ortho;
+    /// <summary>What every mesh program of this frame is built with: outlines, contact shadows.</summary>
+    private Shaders.MeshFeatures _frameFeatures;
+    /// <summary>State of the passes that programs pick up when they come into use: opaque, face side (0 both).</summary>
+    private int _opaqueFlag = 1, _faceSide;
+    private GlProgram _hullProgram;
+    private GlProgram _hull => _hullProgram ??= new GlProgram(_gl, "hull", Shaders.HullVertex, Shaders.HullFragment);
     private GlProgram _gradientProgram;
     private GlProgram _gradient => _gradientProgram ??= new GlProgram(_gl, "gradient", Shaders.GradientVertex, Shaders.GradientFragment);
-    /// <summary>Edge pass programs by sample count, contact shadows and selection (see <see cref="Shaders.EdgeFragment"/>).</summary>
-    private readonly Dictionary<(int, bool, bool), GlProgram> _edgePrograms = new();
-    private GlProgram EdgeProgram(int samples, bool shadows, bool selection)
+    /// <summary>Selection outline programs by sample count (see <see cref="Shaders.SelectionFragment"/>).</summary>
+    private readonly Dictionary<int, GlProgram> _selectionPrograms = new();
+    private GlProgram SelectionProgram(int samples)
     {
-        var key = (Math.Max(1, samples), shadows, selection);
-        if (!_edgePrograms.TryGetValue(key, out var p))
-            _edgePrograms[key] = p = new GlProgram(_gl, "edges", Shaders.FullScreenVertex, Shaders.EdgeFragment(key.Item1, shadows, selection));
+        samples = Math.Max(1, samples);
+        if (!_selectionPrograms.TryGetValue(samples, out var p))
+            _selectionPrograms[samples] = p = new GlProgram(_gl, "selection", Shaders.FullScreenVertex, Shaders.SelectionFragment(samples));
         return p;
     }
     private readonly uint _emptyVao;
@@ -56,13 +79,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Outline colour and strength; accent of the selection outline.</summary>
     private static readonly Vector4 LineColor = new(0.06f, 0.06f, 0.08f, 0.8f);
     private static readonly Vector4 AccentColor = new(1f, 0.6f, 0.05f, 1f);
-    /// <summary>Strength and reach (world units) of the contact shadow where blocks meet the ground and each other.</summary>
-    private const float AoStrength = 0.45f, AoRadius = 0.45f;
+    /// <summary>Colour and width (pixels) of the rim drawn around overlay meshes.</summary>
+    private static readonly Vector4 HullColor = new(0.06f, 0.06f, 0.08f, 1f);
+    private const float HullWidth = 1.2f;
+    /// <summary>Strength and reach (world units) of the contact shadow at the foot of a block standing on the ground.</summary>
+    private const float AoStrength = 0.35f, AoRadius = 0.35f;
+    /// <summary>How dark a shade texture's full red makes a mesh (<see cref="Material.shadeTexture"/>).</summary>
+    private const float ShadeStrength = 0.5f;
     /// <summary>Depth range of overlay meshes: in front of anything the scene can hold.</summary>
     private const double OverlayDepth = 0.0005;
-    private int _nextId = 1;
 
-    /// <summary>Outlines (the edge pass) and contact shadows are drawn; both on by default (the bench turns them off to measure them).</summary>
+    /// <summary>Outlines and contact shadows are drawn; both on by default (the bench turns them off to measure them).</summary>
     public bool Outlines = true, ContactShadows = true;
 
     private struct DrawItem
@@ -103,7 +130,6 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(GL gl, GlResources res)
     {
         _gl = gl; _res = res;
-        _mesh = new GlProgram(gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment);
         _emptyVao = gl.GenVertexArray();
         _instanceVbo = gl.GenBuffer();
     }
@@ -112,32 +138,24 @@ internal sealed class SceneRenderer : IDisposable
     /// Renders the camera into the frame buffer and resolves it: afterwards the picture, outlines included, is in
     /// the frame buffer's single-sampled colour (<see cref="GlFramebuffer.ResolveFbo"/>, which is left bound), ready
     /// for the UI to be drawn over and to be read. The colour is cleared unless <paramref name="clearColor"/> is false
-    /// (then only depth is cleared and the camera draws over what is there; the outlines of a camera drawn before
-    /// into the same buffer are not kept).
+    /// (then only depth is cleared and the camera draws over what is there).
     /// </summary>
     public void Draw(World world, Camera cam, GlFramebuffer fb, bool clearColor)
     {
-        bool edges = DrawScene(world, cam, fb, clearColor, out var viewProj);
-        // The edge pass writes the resolved picture: once per pixel (a pass over every sample would cost four times
-        // as much under software GL), reading every sample of the surface info so its lines are anti-aliased. With
-        // multisampling it resolves the picture as it goes, in place of the resolve copy.
-        if (!edges || fb.Samples == 0) fb.Resolve();
+        bool selection = DrawScene(world, cam, fb, clearColor, out var viewProj);
+        fb.Resolve();
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.ResolveFbo);
         _gl.Viewport(0, 0, (uint)fb.Width, (uint)fb.Height);
-        if (edges) DrawEdges(fb, cam, viewProj, _edgeSelection);
+        if (selection) DrawSelectionOutline(fb);
     }
 
-    private bool _edgeSelection;
-    /// <summary>Draw buffers of the scene's passes: 2 (picture and surface info) with outlines, else 1.</summary>
-    private int _infoBuffers = 2;
-
-    /// <summary>Draws the scene into the multisampled buffers; whether the edge pass has anything to outline.</summary>
+    /// <summary>Draws the scene into the multisampled buffers; whether a selection was drawn into the mask.</summary>
     private bool DrawScene(World world, Camera cam, GlFramebuffer fb, bool clearColor, out Matrix4x4 viewProj)
     {
         viewProj = Matrix4x4.Identity;
         int width = fb.Width, height = fb.Height;
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fb.DrawFbo);
-        fb.DrawBuffers(1);
+        fb.DrawPicture();
         _gl.Viewport(0, 0, (uint)width, (uint)height);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.Disable(EnableCap.CullFace);
@@ -155,7 +173,6 @@ internal sealed class SceneRenderer : IDisposable
             if (cam.backgroundBottomColor is Rgba bottom) DrawGradient(bottom, bg);
         }
         else _gl.Clear(ClearBufferMask.DepthBufferBit);
-        fb.ClearInfo();
 
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
@@ -174,46 +191,40 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world, cam.cullingMask, camPos);
         if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return false;
 
-        _nextId = 1;
-        _mesh.Use();
-        _mesh.Set("uViewProj", viewProj);
-        _mesh.Set("uKeyDir", KeyLightDirection(cam.transform));
-        _mesh.Set("uGlintDir", GlintDirection(cam.transform));
-        _mesh.Set("uCamPos", camPos);
-        _mesh.Set("uCamForward", forward);
-        _mesh.Set("uOrtho", cam.orthographic ? 1 : 0);
-        _mesh.Set("uFront", 0);
-        _mesh.Set("uNear", cam.nearClipPlane);
-        _mesh.Set("uFar", cam.farClipPlane);
-        _mesh.Set("uTex", 0);
-        _mesh.Set("uInstanced", 0);
+        _frame++;
+        _meshFeatures = NoProgram;
+        _frameFeatures = (Outlines ? Shaders.MeshFeatures.Lines : 0) | (Outlines && ContactShadows ? Shaders.MeshFeatures.Shadows : 0);
+        _viewProj = viewProj;
+        if (!Matrix4x4.Invert(viewProj, out _invViewProj)) _invViewProj = Matrix4x4.Identity;
+        _keyDir = KeyLightDirection(cam.transform);
+        _glintDir = GlintDirection(cam.transform);
+        _camPos = camPos;
+        _camForward = forward;
+        _ortho = cam.orthographic;
+        _opaqueFlag = 1; _faceSide = 0;
         _gl.ActiveTexture(TextureUnit.Texture0);
 
         _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Lequal);
 
-        // Without outlines the surface info is not needed: the picture alone is written.
-        _infoBuffers = Outlines ? 2 : 1;
-        fb.DrawBuffers(_infoBuffers);
         DrawOpaque(_opaque);
         DrawInstanced(_instanced);
         bool selection = DrawSelectionMask(fb, _transparent);
         DrawTransparent(_transparent, fb);
         if (_overlayOpaque.Count + _overlayTransparent.Count > 0)
         {
-            // Over everything, in a sliver of depth in front of the scene (whose depth the edge pass still needs).
+            // Over everything, in a sliver of depth in front of the scene. The overlay carries no outlines of the
+            // scene's kind: a dark rim drawn behind each opaque mesh sets it off from anything, even its own colour.
             _gl.DepthRange(0, OverlayDepth);
-            _mesh.Set("uFront", 1);
-            fb.DrawBuffers(_infoBuffers);
+            _noOutlines = true;
+            if (Outlines) DrawHulls(_overlayOpaque, viewProj, width, height);
             DrawOpaque(_overlayOpaque);
             DrawTransparent(_overlayTransparent, fb);
-            _mesh.Set("uFront", 0);
+            _noOutlines = false;
             _gl.DepthRange(0, 1);
         }
-        _edgeSelection = selection;
-        bool edges = ((_opaque.Count + _instanced.Count + _overlayOpaque.Count) > 0 && Outlines) || selection;
 
-        fb.DrawBuffers(1);
+        fb.DrawPicture();
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
         _gl.Disable(EnableCap.DepthTest);
@@ -221,7 +232,100 @@ internal sealed class SceneRenderer : IDisposable
         _gl.BindVertexArray(0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear(); _instanced.Clear();
-        return edges;
+        _meshFeatures = NoProgram;
+        return selection;
+    }
+
+    /// <summary>Puts the mesh program built with <paramref name="f"/> in use, with this frame's camera and pass state.</summary>
+    private GlProgram UseMesh(Shaders.MeshFeatures f)
+    {
+        f |= _frameFeatures;
+        if (f == _meshFeatures) return _mesh;
+        if (!_meshPrograms.TryGetValue(f, out var mp))
+            _meshPrograms[f] = mp = new MeshProgram(new GlProgram(_gl, "mesh", Shaders.MeshVertex(f), Shaders.MeshFragment(f)));
+        var p = mp.Program;
+        p.Use();
+        _mesh = p; _meshFeatures = f;
+        if (mp.Frame != _frame)
+        {
+            mp.Frame = _frame;
+            p.Set("uViewProj", _viewProj);
+            if ((f & Shaders.MeshFeatures.TracedCylinder) != 0) p.Set("uInvViewProj", _invViewProj);
+            p.Set("uKeyDir", _keyDir);
+            p.Set("uGlintDir", _glintDir);
+            p.Set("uCamPos", _camPos);
+            p.Set("uCamForward", _camForward);
+            p.Set("uOrtho", _ortho ? 1 : 0);
+            p.Set("uTex", 0);
+            if ((f & Shaders.MeshFeatures.Lines) != 0)
+            {
+                p.Set("uLine", LineColor);
+                p.Set("uAo", AoStrength);
+                p.Set("uAoRadius", AoRadius);
+                p.Set("uShadeStrength", ShadeStrength);
+                p.Set("uShade", 1);
+            }
+        }
+        p.Set("uOpaque", _opaqueFlag);
+        if ((f & Shaders.MeshFeatures.FaceSides) != 0) p.Set("uFaceSide", _faceSide);
+        return p;
+    }
+
+    /// <summary>What a draw of this mesh in this material needs compiled in.</summary>
+    private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn, bool shade = false)
+    {
+        var f = drawn;
+        if (shade) f |= Shaders.MeshFeatures.Shade;
+        if (gm.TracedCylinder) f = (f & ~Shaders.MeshFeatures.ShearFree) | Shaders.MeshFeatures.TracedCylinder;
+        if (lit) f |= Shaders.MeshFeatures.Lit;
+        if (texture != 0) f |= Shaders.MeshFeatures.Textured;
+        if (_faceSide != 0) f |= Shaders.MeshFeatures.FaceSides;
+        return f;
+    }
+
+    private void SetOpaque(bool opaque) { _opaqueFlag = opaque ? 1 : 0; if (_meshFeatures != NoProgram) _mesh.Set("uOpaque", _opaqueFlag); }
+    /// <summary>0 draws both sides of every face; 1 only the far side, 2 only the near side (with its own programs).</summary>
+    private void SetFaceSide(int side)
+    {
+        _faceSide = side;
+        if (_meshFeatures != NoProgram && (_meshFeatures & Shaders.MeshFeatures.FaceSides) != 0 && side != 0) _mesh.Set("uFaceSide", side);
+    }
+
+    /// <summary>Set while the overlay and the selection copies draw: they get no outlines of the scene's kind.</summary>
+    private bool _noOutlines;
+
+    /// <summary>The outlines the mesh asks for, for its next draw (a uniform each: cheaper than a variant per kind).</summary>
+    private void SetOutline(GlMesh gm)
+    {
+        if (!Outlines) return;
+        var kind = _noOutlines ? MeshOutline.None : gm.Outline;
+        _mesh.Set("uBorders", (kind & MeshOutline.FaceBorders) != 0 ? 1f : 0f);
+        _mesh.Set("uSilhouettes", (kind & MeshOutline.Silhouette) != 0 ? 1f : 0f);
+    }
+
+    /// <summary>The dark rim of each overlay mesh: the mesh pushed out on screen, drawn flat, without depth, before the meshes themselves.</summary>
+    private void DrawHulls(List<DrawItem> items, Matrix4x4 viewProj, int width, int height)
+    {
+        if (items.Count == 0) return;
+        _gl.Disable(EnableCap.Blend);
+        _gl.DepthMask(false);
+        SetCulling(false);
+        var hull = _hull;
+        hull.Use();
+        hull.Set("uViewProj", viewProj);
+        hull.Set("uViewport", new Vec2(width, height));
+        hull.Set("uWidth", HullWidth);
+        hull.Set("uColor", HullColor);
+        foreach (var it in items)
+        {
+            if (!Matrix4x4.Invert(it.Model, out var inv)) continue;
+            hull.Set("uModel", it.Model);
+            hull.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
+            _gl.BindVertexArray(it.Mesh.Vao);
+            unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
+        }
+        _gl.DepthMask(true);
+        _meshFeatures = NoProgram;
     }
 
     private void SetCulling(bool on)
@@ -245,12 +349,10 @@ internal sealed class SceneRenderer : IDisposable
             var m = r.sharedMaterial ?? DefaultMaterial;
             uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
             SetCulling(gm.BackFaceCulling);
-            _mesh.Set("uInstanced", 1);
-            _mesh.Set("uShearFree", 1); // instance placements are turned and scaled, never sheared
-            _mesh.Set("uLit", m.lit ? 1 : 0);
-            _mesh.Set("uShininess", m.shininess);
-            _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
-            _mesh.Set("uUvScale", m.mainTextureScale);
+            // Instance placements are turned and scaled, never sheared.
+            var prog = UseMesh(FeaturesOf(gm, m.lit, tex, Shaders.MeshFeatures.Instanced | Shaders.MeshFeatures.ShearFree));
+            prog.Set("uShininess", m.shininess);
+            prog.Set("uUvScale", m.mainTextureScale);
             _gl.BindTexture(TextureTarget.Texture2D, tex);
             _gl.BindVertexArray(gm.Vao);
             _gl.BindBuffer(BufferTargetARB.ArrayBuffer, gi.Vbo);
@@ -262,9 +364,8 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
             for (uint c = 0; c < 4; c++)
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
-            _mesh.Set("uId", NextIds(gi.Count));
+            SetOutline(gm);
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
-            _mesh.Set("uInstanced", 0);
         }
     }
 
@@ -278,68 +379,41 @@ internal sealed class SceneRenderer : IDisposable
             if (!any)
             {
                 any = true;
-                fb.DrawBuffers(3);
+                fb.DrawMask();
+                _gl.ClearColor(0, 0, 0, 0);
+                _gl.Clear(ClearBufferMask.ColorBufferBit);
                 _gl.Disable(EnableCap.Blend);
                 _gl.Disable(EnableCap.DepthTest); // the outline shows the selection through whatever is in front
                 _gl.DepthMask(false);
-                _mesh.Set("uOpaque", 1);
-                _mesh.Set("uFaceSide", 0);
+                SetOpaque(true);
+                SetFaceSide(0);
             }
             _bothSides = true;
             DrawItemNow(items[i]);
             _bothSides = false;
         }
-        if (any) { _gl.Enable(EnableCap.DepthTest); _gl.DepthMask(true); fb.DrawBuffers(_infoBuffers); }
+        if (any) { _gl.Enable(EnableCap.DepthTest); _gl.DepthMask(true); fb.DrawPicture(); }
         return any;
     }
 
-    /// <summary>Draws the outlines found in the surface info (and around the selection mask) over the picture.</summary>
-    private void DrawEdges(GlFramebuffer fb, Camera cam, Matrix4x4 viewProj, bool selection)
+    /// <summary>Blends the selection outline, found from every sample of the selection mask, over the resolved picture.</summary>
+    private void DrawSelectionOutline(GlFramebuffer fb)
     {
         var target = fb.SampledTarget;
-        var line = Outlines ? LineColor : default;
-        float ao = Outlines && ContactShadows ? AoStrength : 0f;
-        var prog = EdgeProgram(fb.Samples, ao > 0, selection);
+        var prog = SelectionProgram(fb.Samples);
         SetCulling(false);
         _gl.Disable(EnableCap.DepthTest);
         _gl.DepthMask(false);
-        bool resolves = fb.Samples > 0;
-        if (resolves) _gl.Disable(EnableCap.Blend);
-        else
-        {
-            _gl.Enable(EnableCap.Blend);
-            _gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        }
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         prog.Use();
-        prog.Set("uInfo", 1);
-        prog.Set("uMask", 3);
+        prog.Set("uMask", 1);
         prog.Set("uSize", fb.Width, fb.Height);
-        prog.Set("uAo", ao);
-        prog.Set("uAoRadius", AoRadius);
-        prog.Set("uOrthoDepth", cam.orthographic ? 1 : 0);
-        prog.Set("uCamForward", cam.transform.forward);
-        prog.Set("uCamRight", cam.transform.right);
-        prog.Set("uCamUp", cam.transform.up);
-        // Pixels to a world unit across the view (for a perspective view, at unit distance).
-        prog.Set("uPixelsPerUnit", cam.orthographic
-            ? fb.Height / (2f * MathF.Max(1e-4f, cam.orthographicSize))
-            : fb.Height / (2f * MathF.Tan(MathF.Max(1e-3f, cam.fieldOfView) * MathF.PI / 360f)));
-        prog.Set("uNear", cam.nearClipPlane);
-        prog.Set("uFar", cam.farClipPlane);
-        prog.Set("uLine", line);
         prog.Set("uAccent", AccentColor);
-        _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, fb.InfoTexture);
-        _gl.ActiveTexture(TextureUnit.Texture3); _gl.BindTexture(target, fb.MaskTexture);
-        if (resolves)
-        {
-            prog.Set("uPicture", 2);
-            _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, fb.MsColorTexture);
-        }
+        _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, fb.MaskTexture);
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindTexture(target, 0);
-        _gl.ActiveTexture(TextureUnit.Texture2); _gl.BindTexture(target, 0);
-        _gl.ActiveTexture(TextureUnit.Texture1); _gl.BindTexture(target, 0);
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.Disable(EnableCap.Blend);
         _gl.DepthMask(true);
@@ -350,8 +424,8 @@ internal sealed class SceneRenderer : IDisposable
         if (items.Count == 0) return;
         _gl.Disable(EnableCap.Blend);
         _gl.DepthMask(true);
-        _mesh.Set("uOpaque", 1);
-        _mesh.Set("uFaceSide", 0);
+        SetOpaque(true);
+        SetFaceSide(0);
         if (items.Count == 1) { DrawItemNow(items[0]); return; }
 
         // Group the items by everything but placement and colour, keeping the groups in the order they first appear
@@ -415,12 +489,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         UploadInstances(n);
 
+        // The groups first, then the lone items: these include the large ground, most of which the blocks cover, and
+        // what the depth test rejects costs no shading.
         for (int b = 0; b < batches; b++)
-        {
-            int count = _batchCount[b], start = _batchStart[b];
-            if (count == 1) { DrawItemNow(items[_order[start]], _itemTexture[_order[start]]); continue; }
-            DrawBatch(_batchKeys[b], start, count, _batchShearFree[b]);
-        }
+            if (_batchCount[b] > 1) DrawBatch(_batchKeys[b], _batchStart[b], _batchCount[b], _batchShearFree[b]);
+        for (int b = 0; b < batches; b++)
+            if (_batchCount[b] == 1) DrawItemNow(items[_order[_batchStart[b]]], _itemTexture[_order[_batchStart[b]]]);
     }
 
     private void EnsureItemArrays(int n)
@@ -459,12 +533,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var gm = key.Mesh;
         SetCulling(gm.BackFaceCulling);
-        _mesh.Set("uInstanced", 1);
-        _mesh.Set("uShearFree", shearFree ? 1 : 0);
-        _mesh.Set("uLit", key.Lit ? 1 : 0);
-        _mesh.Set("uShininess", key.Shininess);
-        _mesh.Set("uHasTex", key.Texture != 0 ? 1 : 0);
-        _mesh.Set("uUvScale", key.UvScale);
+        var prog = UseMesh(FeaturesOf(gm, key.Lit, key.Texture,
+            Shaders.MeshFeatures.Instanced | (shearFree ? Shaders.MeshFeatures.ShearFree : 0)));
+        prog.Set("uShininess", key.Shininess);
+        prog.Set("uUvScale", key.UvScale);
         _gl.BindTexture(TextureTarget.Texture2D, key.Texture);
         _gl.BindVertexArray(gm.Vao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceVbo);
@@ -477,37 +549,35 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
-        _mesh.Set("uId", NextIds(count));
+        SetOutline(gm);
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
-        _mesh.Set("uInstanced", 0);
     }
 
     /// <summary>
-    /// Transparent meshes back to front, blended, without writing depth. Each also leaves its surface info (so a
-    /// see-through block is outlined too), except the selection copies, which the selection outline shows.
+    /// Transparent meshes back to front, blended, without writing depth. A see-through block is outlined too; the
+    /// selection copies are not (the selection outline shows them).
     /// </summary>
     private void DrawTransparent(List<DrawItem> items, GlFramebuffer fb)
     {
         if (items.Count == 0) return;
         items.Sort(BackToFront);
         _gl.Enable(EnableCap.Blend);
-        _gl.Disable(EnableCap.Blend, 1); // the surface info is replaced, never blended
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
-        _mesh.Set("uOpaque", 0);
+        SetOpaque(false);
         _bothSides = true;
-        int buffers = 0;
+        bool overlay = _noOutlines;
         foreach (var it in items)
         {
-            int wanted = it.Material.highlight ? 1 : _infoBuffers;
-            if (wanted != buffers) fb.DrawBuffers(buffers = wanted);
-            _mesh.Set("uFaceSide", 1);
+            _noOutlines = overlay || it.Material.highlight;
+            SetFaceSide(1);
             DrawItemNow(it);
-            _mesh.Set("uFaceSide", 2);
+            SetFaceSide(2);
             DrawItemNow(it);
         }
+        _noOutlines = overlay;
         _bothSides = false;
-        _mesh.Set("uFaceSide", 0);
+        SetFaceSide(0);
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
     }
@@ -521,25 +591,31 @@ internal sealed class SceneRenderer : IDisposable
         var model = it.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return; // collapsed scale: nothing visible
         SetCulling(!_bothSides && it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
-        _mesh.Set("uModel", model);
-        _mesh.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
-        _mesh.Set("uColor", m.color);
-        _mesh.Set("uLit", m.lit ? 1 : 0);
-        _mesh.Set("uShininess", m.shininess);
-        _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
-        _mesh.Set("uUvScale", m.mainTextureScale);
-        _mesh.Set("uId", NextIds(1));
+        // Looked up (and uploaded, which binds it) before the main texture is bound; only the few meshes that have
+        // one draw with the program that reads it.
+        uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
+        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, tex, Shaders.MeshFeatures.None, shade != 0));
+        prog.Set("uModel", model);
+        prog.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
+        prog.Set("uColor", m.color);
+        prog.Set("uShininess", m.shininess);
+        prog.Set("uUvScale", m.mainTextureScale);
+        SetOutline(it.Mesh);
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
+        if (shade != 0)
+        {
+            _gl.ActiveTexture(TextureUnit.Texture1);
+            _gl.BindTexture(TextureTarget.Texture2D, shade);
+            _gl.ActiveTexture(TextureUnit.Texture0);
+        }
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
-    }
-
-    /// <summary>The first of <paramref name="count"/> consecutive object ids (1 to 65535, wrapping).</summary>
-    private int NextIds(int count)
-    {
-        int first = _nextId;
-        _nextId = (_nextId - 1 + count) % 65535 + 1;
-        return first;
+        if (shade != 0)
+        {
+            _gl.ActiveTexture(TextureUnit.Texture1);
+            _gl.BindTexture(TextureTarget.Texture2D, 0);
+            _gl.ActiveTexture(TextureUnit.Texture0);
+        }
     }
 
     private void DrawGradient(Rgba bottom, Rgba top)
@@ -622,9 +698,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _mesh.Dispose();
+        foreach (var p in _meshPrograms.Values) p.Program.Dispose();
         _gradientProgram?.Dispose();
-        foreach (var p in _edgePrograms.Values) p.Dispose();
+        _hullProgram?.Dispose();
+        foreach (var p in _selectionPrograms.Values) p.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
         _gl.DeleteBuffer(_instanceVbo);
     }

@@ -16,6 +16,8 @@ public abstract class Collider : Component
     internal int MinCellX, MinCellY, MinCellZ, MaxCellX, MaxCellY, MaxCellZ;
     internal Bounds CachedBounds;
     internal bool Dirty = true;
+    /// <summary>In the physics' list of colliders to file again.</summary>
+    internal bool Queued;
 
     public bool IsQueryable => _enabled && !Destroyed && gameObject.activeInHierarchy;
 

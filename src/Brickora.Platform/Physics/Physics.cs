@@ -14,7 +14,8 @@ public sealed class Physics
     private readonly World _world;
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _large = new();
-    private readonly HashSet<Collider> _dirty = new();
+    /// <summary>Colliders to file again at the next query, each once (its <see cref="Collider.Queued"/> flag says it is here).</summary>
+    private readonly List<Collider> _dirty = new();
     /// <summary>Number of the current query; a collider carries the number of the last query that tested it.</summary>
     private int _query;
     private int _minX = int.MaxValue, _minY = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxY = int.MinValue, _maxZ = int.MinValue;
@@ -55,28 +56,37 @@ public sealed class Physics
     {
         c.Registered = true;
         c.Dirty = true;
+        // Always queued: a clone's flags are copied from its original, which may be waiting in the list itself.
+        c.Queued = true;
         _dirty.Add(c);
     }
 
+    /// <summary>Takes the collider out of the index; if it waits to be filed again, the next flush passes it over.</summary>
     internal void Unregister(Collider c)
     {
         if (c.InIndex) NoteRegion(c, c.CachedBounds);
         RemoveFromIndex(c);
         c.Registered = false;
-        _dirty.Remove(c);
     }
 
     internal void OnColliderChanged(Collider c)
     {
         if (!c.Registered || c.Dirty) return;
         c.Dirty = true;
+        Queue(c);
+    }
+
+    private void Queue(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
         _dirty.Add(c);
     }
 
     internal void OnObjectActiveChanged(SceneObject o)
     {
         var list = o.ComponentList;
-        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) OnColliderChanged(c);
+        for (int i = 0; i < list.Length; i++) if (list[i] is Collider c) OnColliderChanged(c);
     }
 
     private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
@@ -87,6 +97,8 @@ public sealed class Physics
         if (_dirty.Count == 0) return;
         foreach (var c in _dirty)
         {
+            c.Queued = false;
+            if (!c.Registered) continue;
             c.Dirty = false;
             if (c.InIndex) NoteRegion(c, c.CachedBounds);
             RemoveFromIndex(c);

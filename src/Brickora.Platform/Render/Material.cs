@@ -15,6 +15,11 @@ public sealed class Material
     public bool overlay;
     /// <summary>Marks the selection: where it is seen, the picture gets an outline in the accent colour.</summary>
     public bool highlight;
+    /// <summary>
+    /// Contact shadow laid over the mesh, drawn with contact shadows on: its red channel darkens the colour (0
+    /// nothing, 1 the darkest), read at the mesh's own texture coordinates (without <see cref="mainTextureScale"/>).
+    /// </summary>
+    public Image? shadeTexture;
     /// <summary>Strength of the specular highlight (0 none).</summary>
     public float shininess = 0.35f;
 
@@ -23,6 +28,7 @@ public sealed class Material
     public Material(Material src)
     {
         Name = src.Name; color = src.color; mainTexture = src.mainTexture; mainTextureScale = src.mainTextureScale;
+        shadeTexture = src.shadeTexture;
         transparent = src.transparent; lit = src.lit; overlay = src.overlay; highlight = src.highlight; shininess = src.shininess;
     }
 }

@@ -24,6 +24,22 @@ public abstract class GpuResource
     public static readonly System.Collections.Concurrent.ConcurrentQueue<GpuResource> ReleaseQueue = new();
 }
 
+/// <summary>The outlines a mesh asks for (<see cref="Mesh.Outline"/>).</summary>
+[Flags]
+public enum MeshOutline
+{
+    None = 0,
+    /// <summary>
+    /// A line along the border of every face. The texture coordinates tell where it is: each runs from 0 to 1 across
+    /// a flat face, and a line is drawn where one reaches 0 or 1 (one held at 0.5 draws none, so a disc's coordinate
+    /// runs from 0.5 at its centre to 1 on its rim).
+    /// </summary>
+    FaceBorders = 1,
+    /// <summary>A line where a round surface turns away from the view.</summary>
+    Silhouette = 2,
+    All = FaceBorders | Silhouette,
+}
+
 /// <summary>Triangle mesh: positions, normals, optional texture coordinates, indices.</summary>
 public sealed class Mesh : GpuResource
 {
@@ -38,6 +54,16 @@ public sealed class Mesh : GpuResource
     /// so the backend may skip triangles that face away from the camera.
     /// </summary>
     public bool BackFaceCulling;
+    /// <summary>
+    /// The mesh stands for the upright cylinder of diameter 1 and height 2 centred on its origin (as placed by its
+    /// model), closed at the top and standing on something at the bottom, and the backend traces that surface per
+    /// pixel over the few pixels it covers instead of drawing its triangles: four vertices whatever its size. The
+    /// triangles are kept for everything that reads the mesh's geometry. For small round parts seen in great
+    /// numbers (studs).
+    /// </summary>
+    public bool TracedCylinder;
+    /// <summary>Which thin dark lines the renderer draws on the mesh when outlines are on.</summary>
+    public MeshOutline Outline;
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;

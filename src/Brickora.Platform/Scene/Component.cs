@@ -14,6 +14,9 @@ public abstract class Component
     internal bool Shown;
     internal bool Destroyed;
     internal bool InFrameLists;
+    /// <summary>Which of the per-frame hooks the component's type overrides (<see cref="HooksKnown"/> once looked up).</summary>
+    internal byte HookBits;
+    internal const int HooksKnown = 1, HasFrame = 2, HasLateFrame = 4, HasStarted = 8;
 
     /// <summary>Once, when its object first becomes active in the scene.</summary>
     public virtual void onCreated() { }

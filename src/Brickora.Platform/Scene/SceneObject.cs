@@ -10,8 +10,14 @@ public sealed class SceneObject
     private int _layer;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
-    internal readonly List<SceneObject> ChildList = new();
-    internal readonly List<Component> ComponentList = new();
+    // Kept small, since a large model is made of hundreds of thousands of objects: no list of children until the
+    // first child, and the components in an array of exactly their number (components are added, never removed).
+    private List<SceneObject>? _children;
+    private Component[] _components = Array.Empty<Component>();
+    /// <summary>The template whose children marked <see cref="MadeOnDemand"/> this clone has not made yet.</summary>
+    private SceneObject? _onDemandFrom;
+    private bool _hasOnDemandChildren;
+    private bool _madeOnDemand;
     internal SceneObject? Parent;
     /// <summary>This object's slot in the list of its tag (kept by the world's tag index), or -1.</summary>
     internal int TagSlot = -1;
@@ -58,17 +64,97 @@ public sealed class SceneObject
         {
             if (_layer == value) return;
             _layer = value;
-            foreach (var c in ComponentList) if (c is Collider col) World.Physics.OnColliderChanged(col);
+            foreach (var c in _components) if (c is Collider col) World.Physics.OnColliderChanged(col);
         }
     }
 
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy;
     public SceneObject? parent => Parent;
-    public IReadOnlyList<SceneObject> children => ChildList;
-    public int childCount => ChildList.Count;
-    public SceneObject GetChild(int i) => ChildList[i];
-    public IReadOnlyList<Component> components => ComponentList;
+    public IReadOnlyList<SceneObject> children { get { MakeOnDemandChildren(); return ChildList; } }
+    public int childCount { get { MakeOnDemandChildren(); return ChildList.Count; } }
+    public SceneObject GetChild(int i) { MakeOnDemandChildren(); return ChildList[i]; }
+    public IReadOnlyList<Component> components => _components;
+
+    private static readonly List<SceneObject> NoChildren = new(0);
+
+    /// <summary>The children made so far (never added to: see <see cref="AddChildRaw"/>).</summary>
+    internal List<SceneObject> ChildList => _children ?? NoChildren;
+
+    /// <summary>The components, in the order they were added.</summary>
+    internal Component[] ComponentList => _components;
+
+    internal void AddChildRaw(SceneObject child) => (_children ??= new List<SceneObject>(4)).Add(child);
+
+    internal void InsertChildRaw(int index, SceneObject child)
+    {
+        _children ??= new List<SceneObject>(4);
+        _children.Insert(Math.Clamp(index, 0, _children.Count), child);
+    }
+
+    /// <summary>Room for this many children (a clone knows how many it will get).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && _children == null) _children = new List<SceneObject>(count);
+    }
+
+    internal void SetComponentsRaw(Component[] components) => _components = components;
+
+    /// <summary>
+    /// Marks a child of a template as made only when something asks for it: a clone of the template does not copy
+    /// it, and makes its own copy the first time its children are looked at (<see cref="children"/>, <see cref="Find"/>,
+    /// <see cref="GetComponentInChildren{T}"/> ...), in its place among them. For children that are neither drawn nor
+    /// hit and are rarely asked for, so that a large model does not carry them. Only for a child of a template
+    /// (an object outside the scene), before it is cloned.
+    /// </summary>
+    public bool MadeOnDemand
+    {
+        get => _madeOnDemand;
+        set
+        {
+            if (InScene) throw new InvalidOperationException("only a template's children are made on demand");
+            _madeOnDemand = value;
+            if (value && Parent != null) Parent._hasOnDemandChildren = true;
+        }
+    }
+
+    /// <summary>Whether the copy of this object skips children made on demand, and from which template it makes them.</summary>
+    internal SceneObject? OnDemandSourceForCopy => _onDemandFrom ?? (_hasOnDemandChildren ? this : null);
+
+    internal void SetOnDemandSource(SceneObject? template) => _onDemandFrom = template;
+
+    /// <summary>A direct child of that name among those made so far: makes no child made on demand.</summary>
+    public SceneObject? FindMade(string name)
+    {
+        foreach (var c in ChildList) if (c._name == name) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// The child of that name; or, while it is still to be made on demand, the template's child it will be copied
+    /// from, without making it. For reading what the child is set up with (a mesh, a placement); never change it.
+    /// </summary>
+    public SceneObject? FindForReading(string name)
+    {
+        var made = FindMade(name);
+        if (made != null) return made;
+        var t = _onDemandFrom;
+        if (t == null) return null;
+        foreach (var c in t.ChildList) if (c._madeOnDemand && c._name == name) return c;
+        return null;
+    }
+
+    /// <summary>Makes the children still to be made on demand, each in its template's place among the children.</summary>
+    private void MakeOnDemandChildren()
+    {
+        var t = _onDemandFrom;
+        if (t == null) return;
+        _onDemandFrom = null;
+        if (IsDestroyed || DestroyPending) return;
+        var list = t.ChildList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i]._madeOnDemand) World.CloneOnDemand(list[i], this, i);
+    }
 
     /// <summary>True when the object belongs to the running scene (templates do not).</summary>
     public bool InScene
@@ -102,7 +188,8 @@ public sealed class SceneObject
     {
         _activeInHierarchy = true;
         World.OnObjectActivated(this);
-        for (int i = 0; i < ComponentList.Count; i++) World.ActivateComponent(ComponentList[i]);
+        var comps = _components;
+        for (int i = 0; i < comps.Length; i++) World.ActivateComponent(comps[i]);
         for (int i = 0; i < ChildList.Count; i++)
         {
             var c = ChildList[i];
@@ -113,7 +200,8 @@ public sealed class SceneObject
     private void Deactivate()
     {
         _activeInHierarchy = false;
-        for (int i = 0; i < ComponentList.Count; i++) World.DeactivateComponent(ComponentList[i]);
+        var comps = _components;
+        for (int i = 0; i < comps.Length; i++) World.DeactivateComponent(comps[i]);
         for (int i = 0; i < ChildList.Count; i++)
         {
             var c = ChildList[i];
@@ -128,7 +216,10 @@ public sealed class SceneObject
     public Component AddComponent(Component c)
     {
         c.gameObject = this;
-        ComponentList.Add(c);
+        var grown = new Component[_components.Length + 1];
+        _components.CopyTo(grown, 0);
+        grown[^1] = c;
+        _components = grown;
         if (c is Collider col) World.Physics.Register(col);
         if (c is RectTransform rt) rectTransform = rt;
         if (_activeInHierarchy) World.ActivateComponent(c);
@@ -137,14 +228,15 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < ComponentList.Count; i++) if (ComponentList[i] is T t) return t;
+        var comps = _components;
+        for (int i = 0; i < comps.Length; i++) if (comps[i] is T t) return t;
         return null;
     }
 
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in ComponentList) if (c is T t) list.Add(t);
+        foreach (var c in _components) if (c is T t) list.Add(t);
         return list;
     }
 
@@ -154,6 +246,7 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && InScene) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
+        MakeOnDemandChildren();
         foreach (var c in ChildList)
         {
             var t = c.GetComponentInChildren<T>(includeInactive);
@@ -172,7 +265,8 @@ public sealed class SceneObject
     private void CollectComponents<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;
-        foreach (var c in ComponentList) if (c is T t) list.Add(t);
+        foreach (var c in _components) if (c is T t) list.Add(t);
+        MakeOnDemandChildren();
         foreach (var c in ChildList) c.CollectComponents(list, includeInactive);
     }
 
@@ -193,6 +287,7 @@ public sealed class SceneObject
         foreach (var part in path.Split('/'))
         {
             SceneObject? next = null;
+            o.MakeOnDemandChildren();
             foreach (var c in o.ChildList) if (c._name == part) { next = c; break; }
             if (next == null) return null;
             o = next;
@@ -211,7 +306,7 @@ public sealed class SceneObject
         else if (IsSceneRoot) RemoveFrom(World.RootList);
         IsSceneRoot = false;
         Parent = newParent;
-        if (newParent != null) newParent.ChildList.Add(this);
+        if (newParent != null) newParent.AddChildRaw(this);
         else { IsSceneRoot = true; World.RootList.Add(this); }
         if (keepWorldPosition)
         {
@@ -238,10 +333,15 @@ public sealed class SceneObject
             if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); return; }
     }
 
-    public int GetSiblingIndex() => Parent != null ? Parent.ChildList.IndexOf(this) : World.RootList.IndexOf(this);
+    public int GetSiblingIndex()
+    {
+        Parent?.MakeOnDemandChildren();
+        return Parent != null ? Parent.ChildList.IndexOf(this) : World.RootList.IndexOf(this);
+    }
 
     public void SetSiblingIndex(int index)
     {
+        Parent?.MakeOnDemandChildren();
         var list = Parent != null ? Parent.ChildList : World.RootList;
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
@@ -253,8 +353,9 @@ public sealed class SceneObject
 
     internal void OnTransformChanged()
     {
-        for (int i = 0; i < ComponentList.Count; i++)
-            if (ComponentList[i] is Collider col) World.Physics.OnColliderChanged(col);
+        var comps = _components;
+        for (int i = 0; i < comps.Length; i++)
+            if (comps[i] is Collider col) World.Physics.OnColliderChanged(col);
     }
 
     public override string ToString() => _name;

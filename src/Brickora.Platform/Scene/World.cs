@@ -96,7 +96,7 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
-        if (parent != null) { o.Parent = parent; parent.ChildList.Add(o); }
+        if (parent != null) { o.Parent = parent; parent.AddChildRaw(o); }
         else { o.IsSceneRoot = true; RootList.Add(o); }
         o.RefreshActive();
         return o;
@@ -109,13 +109,19 @@ public sealed class World
     public SceneObject CreateChild(string name, SceneObject parent)
     {
         var o = new SceneObject(this, name) { Parent = parent };
-        parent.ChildList.Add(o);
+        parent.AddChildRaw(o);
         o.RefreshActive();
         return o;
     }
 
     /// <summary>Deep copy of an object, its children and components, placed under <paramref name="parent"/>.</summary>
-    public SceneObject Clone(SceneObject source, SceneObject parent, bool keepLocalPlacement = true)
+    public SceneObject Clone(SceneObject source, SceneObject parent, bool keepLocalPlacement = true) => Clone(source, parent, -1);
+
+    /// <summary>A template's child made on demand for a clone of the template, at its place among the clone's children.</summary>
+    internal void CloneOnDemand(SceneObject templateChild, SceneObject parent, int index) => Clone(templateChild, parent, index);
+
+    /// <summary>The copy, placed under the parent at the index (at the end when negative).</summary>
+    private SceneObject Clone(SceneObject source, SceneObject parent, int index)
     {
         SceneObject copy;
         if (!AnyRefersIntoItsTree(source))
@@ -138,7 +144,11 @@ public sealed class World
             foreach (var pair in map)
                 if (pair.Value is Component c) c.onCloned((Component)pair.Key);
         }
-        if (parent != null) { copy.Parent = parent; parent.ChildList.Add(copy); }
+        if (parent != null)
+        {
+            copy.Parent = parent;
+            if (index < 0) parent.AddChildRaw(copy); else parent.InsertChildRaw(index, copy);
+        }
         else { copy.IsSceneRoot = true; RootList.Add(copy); }
         copy.transform.MarkDirty();
         RegisterTree(copy);
@@ -151,7 +161,7 @@ public sealed class World
     private static bool AnyRefersIntoItsTree(SceneObject o)
     {
         foreach (var c in o.ComponentList) if (c.RefersIntoItsTree) return true;
-        foreach (var ch in o.ChildList) if (AnyRefersIntoItsTree(ch)) return true;
+        foreach (var ch in o.ChildList) if (!ch.MadeOnDemand && AnyRefersIntoItsTree(ch)) return true;
         return false;
     }
 
@@ -162,21 +172,32 @@ public sealed class World
         if (map != null) { map[src] = o; map[src.transform] = o.transform; }
         o.transform.SetRaw(src.transform.localPosition, src.transform.localEulerAngles, src.transform.localRotation, src.transform.localScale);
         o.CopyStateFrom(src);
-        if (src.ComponentList.Count > 0) o.ComponentList.Capacity = src.ComponentList.Count;
-        if (src.ChildList.Count > 0) o.ChildList.Capacity = src.ChildList.Count;
-        foreach (var c in src.ComponentList)
+        var from = src.ComponentList;
+        if (from.Length > 0)
         {
-            var cc = c.CloneShallow();
-            cc.gameObject = o;
-            o.ComponentList.Add(cc);
-            if (cc is RectTransform rt) o.rectTransform = rt;
-            if (map != null) map[c] = cc; else _clonePairs.Add((c, cc));
+            var comps = new Component[from.Length];
+            for (int i = 0; i < from.Length; i++)
+            {
+                var c = from[i];
+                var cc = c.CloneShallow();
+                cc.gameObject = o;
+                comps[i] = cc;
+                if (cc is RectTransform rt) o.rectTransform = rt;
+                if (map != null) map[c] = cc; else _clonePairs.Add((c, cc));
+            }
+            o.SetComponentsRaw(comps);
         }
-        foreach (var child in src.ChildList)
+        // Children made on demand are not copied: the copy makes them from the template when it is asked for them.
+        var onDemand = src.OnDemandSourceForCopy;
+        o.SetOnDemandSource(onDemand);
+        var children = src.ChildList;
+        o.ReserveChildren(children.Count);
+        foreach (var child in children)
         {
+            if (onDemand == src && child.MadeOnDemand) continue;
             var cc = CloneTree(child, map);
             cc.Parent = o;
-            o.ChildList.Add(cc);
+            o.AddChildRaw(cc);
         }
         return o;
     }
@@ -303,14 +324,21 @@ public sealed class World
 
     // ---- lifecycle ----
 
-    // Read on every activation (hundreds of thousands when a model opens): a lock-free look-up.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool frame, bool late, bool start)> OverrideCache = new();
+    // Looked up once per component type; a component keeps the answer, and its clones copy it with the rest.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> OverrideCache = new();
 
-    private static (bool frame, bool late, bool start) Overrides(Type t) => OverrideCache.GetOrAdd(t, static t =>
+    private static (bool frame, bool late, bool start) Overrides(Component c)
     {
-        bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
-        return (Has(nameof(Component.onFrame)), Has(nameof(Component.onLateFrame)), Has(nameof(Component.onStarted)));
-    });
+        int bits = c.HookBits;
+        if (bits == 0)
+            c.HookBits = (byte)(bits = OverrideCache.GetOrAdd(c.GetType(), static t =>
+            {
+                bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
+                return (byte)(Component.HooksKnown | (Has(nameof(Component.onFrame)) ? Component.HasFrame : 0)
+                    | (Has(nameof(Component.onLateFrame)) ? Component.HasLateFrame : 0) | (Has(nameof(Component.onStarted)) ? Component.HasStarted : 0));
+            }));
+        return ((bits & Component.HasFrame) != 0, (bits & Component.HasLateFrame) != 0, (bits & Component.HasStarted) != 0);
+    }
 
     internal void ActivateComponent(Component c)
     {
@@ -321,13 +349,13 @@ public sealed class World
         {
             c.Created = true;
             if (c is Camera cam0 && !_cameras.Contains(cam0)) _cameras.Add(cam0);
-            Safe(c.onCreated, c);
+            Safe(c, static x => x.onCreated());
             if (!c.gameObject.activeInHierarchy || c.Destroyed) return;
         }
         if (c.Shown) return;
         c.Shown = true;
         if (c.Draws) AddRenderer(c);
-        var ov = Overrides(c.GetType());
+        var ov = Overrides(c);
         if (!c.Started && ov.start) _startList.Add(c); else if (!c.Started && !ov.start) c.Started = true;
         if (!c.InFrameLists)
         {
@@ -335,7 +363,7 @@ public sealed class World
             if (ov.frame) _frameList.Add(c);
             if (ov.late) _lateList.Add(c);
         }
-        Safe(c.onShown, c);
+        Safe(c, static x => x.onShown());
     }
 
     internal void DeactivateComponent(Component c)
@@ -343,7 +371,7 @@ public sealed class World
         if (!c.Shown) { _loadQueue.Remove(c); return; }
         c.Shown = false;
         RemoveRenderer(c);
-        Safe(c.onHidden, c);
+        Safe(c, static x => x.onHidden());
     }
 
     private readonly List<Component> _renderers = new();
@@ -393,9 +421,10 @@ public sealed class World
     internal void OnObjectActivated(SceneObject o) => Physics.OnObjectActiveChanged(o);
     internal void OnObjectDeactivated(SceneObject o) => Physics.OnObjectActiveChanged(o);
 
-    private void Safe(Action a, Component c)
+    /// <summary>Calls a hook, logging what it throws. The hook is a static lambda, so a call allocates nothing.</summary>
+    private void Safe(Component c, Action<Component> hook)
     {
-        try { a(); }
+        try { hook(c); }
         catch (Exception e) { Log.Error($"{c.GetType().Name} Error :{e}"); }
     }
 
@@ -462,7 +491,7 @@ public sealed class World
             {
                 if (c.Started || c.Destroyed) continue;
                 c.Started = true;
-                Safe(c.onStarted, c);
+                Safe(c, static x => x.onStarted());
             }
         }
 
@@ -511,7 +540,7 @@ public sealed class World
         foreach (var c in arr)
         {
             if (c.Destroyed || !c.Shown) continue;
-            if (!c.Started) { c.Started = true; Safe(c.onStarted, c); if (!c.Shown) continue; }
+            if (!c.Started) { c.Started = true; Safe(c, static x => x.onStarted()); if (!c.Shown) continue; }
             try { call(c); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} Error :{e}"); }
         }

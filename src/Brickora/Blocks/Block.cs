@@ -36,9 +36,22 @@ public sealed class Block : Component
     private SceneObject _shape, _cylinder, _mesh;
     private GridMeshRenderer _studs;
 
-    private SceneObject Shape => _shape ??= gameObject.Find("Shape");
-    private SceneObject Stud => _cylinder ??= gameObject.Find("Cylinder");
-    private SceneObject MeshChild => _mesh ??= gameObject.Find("Mesh");
+    // Found among the children made so far, so that looking for them does not make the stud model.
+    private SceneObject Shape => _shape ??= gameObject.FindMade("Shape");
+    /// <summary>
+    /// The stud model: the "Cylinder" child, or, while nothing has asked for that child yet (it is made on demand,
+    /// see <see cref="SceneObject.MadeOnDemand"/>), the template's child it will be copied from, read but never changed.
+    /// </summary>
+    private SceneObject Stud
+    {
+        get
+        {
+            if (_cylinder != null) return _cylinder;
+            var c = gameObject.FindForReading("Cylinder");
+            return c != null && c.parent == gameObject ? _cylinder = c : c;
+        }
+    }
+    private SceneObject MeshChild => _mesh ??= gameObject.FindMade("Mesh");
     /// <summary>The renderer of the studs.</summary>
     public GridMeshRenderer Studs => _studs ??= GetComponent<GridMeshRenderer>() ?? gameObject.AddComponent<GridMeshRenderer>();
 
@@ -67,8 +80,9 @@ public sealed class Block : Component
     public void updateBlock(Vec3 size, Rgba color, int type, bool temp)
     {
         float sx = size.X, sy = size.Y, sz = size.Z;
-        var studRenderer = Stud.GetComponent<MeshRenderer>();
-        studRenderer.enabled = false;
+        // The stud model is never drawn itself (a template's stud model, still to be made for this block, is off already).
+        var studModel = Stud;
+        if (studModel.parent == gameObject) studModel.GetComponent<MeshRenderer>().enabled = false;
 
         var shape = Shape;
         var body = m_Meshs[Math.Clamp(type, 0, m_Meshs.Length - 1)];

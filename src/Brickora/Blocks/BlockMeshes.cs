@@ -27,24 +27,28 @@ public static class BlockMeshes
         Face(-Vec3.UnitY, Vec3.UnitX, -Vec3.UnitZ);
         Face(Vec3.UnitZ, -Vec3.UnitX, Vec3.UnitY);
         Face(-Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
-        var m = new Mesh { Name = "Cube", BackFaceCulling = true };
+        var m = new Mesh { Name = "Cube", BackFaceCulling = true, Outline = MeshOutline.All };
         m.Set(pos.ToArray(), nor.ToArray(), uv.ToArray(), idx.ToArray());
         return m;
     }
 
-    /// <summary>An upright cylinder of diameter 1 and height 2 centred on its origin: smooth side, flat caps.</summary>
+    /// <summary>
+    /// An upright cylinder of diameter 1 and height 2 centred on its origin: smooth side, flat caps. The texture
+    /// coordinates mark the rims for the outline: v runs from 0 at the foot of the side to 1 at its top, and from 0.5
+    /// at a cap's centre to 1 on its rim; u stays 0.5.
+    /// </summary>
     public static Mesh Cylinder(int segments = 32, string name = "Cylinder") => Cylinder(segments, name, bottom: true);
 
     private static Mesh Cylinder(int segments, string name, bool bottom)
     {
-        var pos = new List<Vec3>(); var nor = new List<Vec3>(); var idx = new List<int>();
+        var pos = new List<Vec3>(); var nor = new List<Vec3>(); var uv = new List<Vec2>(); var idx = new List<int>();
         const float r = 0.5f, h = 1f;
         for (int i = 0; i <= segments; i++)
         {
             float a = i * MathF.Tau / segments;
             var n = new Vec3(MathF.Sin(a), 0, MathF.Cos(a));
-            pos.Add(new Vec3(n.X * r, -h, n.Z * r)); nor.Add(n);
-            pos.Add(new Vec3(n.X * r, h, n.Z * r)); nor.Add(n);
+            pos.Add(new Vec3(n.X * r, -h, n.Z * r)); nor.Add(n); uv.Add(new Vec2(0.5f, 0));
+            pos.Add(new Vec3(n.X * r, h, n.Z * r)); nor.Add(n); uv.Add(new Vec2(0.5f, 1));
         }
         for (int i = 0; i < segments; i++)
         {
@@ -55,29 +59,35 @@ public static class BlockMeshes
         {
             if (up < 0 && !bottom) continue;
             int c = pos.Count;
-            pos.Add(new Vec3(0, y, 0)); nor.Add(new Vec3(0, up, 0));
+            pos.Add(new Vec3(0, y, 0)); nor.Add(new Vec3(0, up, 0)); uv.Add(new Vec2(0.5f, 0.5f));
             for (int i = 0; i <= segments; i++)
             {
                 float a = i * MathF.Tau / segments;
-                pos.Add(new Vec3(MathF.Sin(a) * r, y, MathF.Cos(a) * r)); nor.Add(new Vec3(0, up, 0));
+                pos.Add(new Vec3(MathF.Sin(a) * r, y, MathF.Cos(a) * r)); nor.Add(new Vec3(0, up, 0)); uv.Add(new Vec2(0.5f, 1));
             }
             for (int i = 0; i < segments; i++)
                 if (up > 0) idx.AddRange(new[] { c, c + 1 + i, c + 2 + i });
                 else idx.AddRange(new[] { c, c + 2 + i, c + 1 + i });
         }
-        var m = new Mesh { Name = name, BackFaceCulling = true };
-        m.Set(pos.ToArray(), nor.ToArray(), null, idx.ToArray());
+        var m = new Mesh { Name = name, BackFaceCulling = true, Outline = MeshOutline.All };
+        m.Set(pos.ToArray(), nor.ToArray(), uv.ToArray(), idx.ToArray());
         return m;
     }
 
     /// <summary>The stud: a cylinder with fewer segments and no bottom (it always stands on a top face).</summary>
     public static Mesh Stud(int segments = 20) => Cylinder(segments, "Stud", bottom: false);
 
-    /// <summary>Stud segment counts from the finest down, and the smallest on-screen stud width (pixels) each is for.</summary>
-    public static readonly (int segments, float minPixels)[] StudDetail = { (20, 28f), (12, 10f), (6, 0f) };
+    /// <summary>
+    /// Stud levels from the finest down: segment count, whether the renderer traces the round surface per pixel
+    /// instead of drawing its triangles (<see cref="Mesh.TracedCylinder"/>; the segments then only serve what reads
+    /// the geometry), and the smallest on-screen stud width (pixels) each is for.
+    /// </summary>
+    public static readonly (int segments, bool traced, float minPixels)[] StudDetail = { (20, false, 28f), (12, true, 0f) };
 
     /// <summary>The stud mesh of each <see cref="StudDetail"/> level, shared by everything that draws studs.</summary>
-    public static readonly Mesh[] StudLevels = StudDetail.Select(d => Stud(d.segments)).ToArray();
+    public static readonly Mesh[] StudLevels = StudDetail.Select(d => Traced(Stud(d.segments), d.traced)).ToArray();
+
+    private static Mesh Traced(Mesh m, bool traced) { m.TracedCylinder = traced; if (traced) m.Name += "-traced"; return m; }
 
     /// <summary>The smallest on-screen width of each level, as a renderer of stud grids takes it.</summary>
     public static readonly float[] StudLevelMinPixels = StudDetail.Select(d => d.minPixels).ToArray();
@@ -156,7 +166,7 @@ public static class BlockMeshes
             }
             keep[i] = remap[v];
         }
-        var m = new Mesh { Name = mesh.Name + "-" + hidden, BackFaceCulling = mesh.BackFaceCulling };
+        var m = new Mesh { Name = mesh.Name + "-" + hidden, BackFaceCulling = mesh.BackFaceCulling, Outline = mesh.Outline };
         m.Set(p.ToArray(), n.ToArray(), uv.ToArray(), keep.ToArray());
         return m;
     }

@@ -14,14 +14,14 @@ public sealed class CoverIndex
     /// <summary>Cells of a block's shell looked up at most; a block with a larger shell is left whole.</summary>
     private const int MaxShellCells = 512;
 
-    private readonly Dictionary<(int, int, int), int> _cells;
+    private readonly Dictionary<long, int> _cells;
     private readonly List<Bounds> _boxes;
     private int[] _seen;
     private int _query;
 
     public CoverIndex(int capacity)
     {
-        _cells = new Dictionary<(int, int, int), int>(capacity);
+        _cells = new Dictionary<long, int>(capacity);
         _boxes = new List<Bounds>(capacity);
         _seen = new int[Math.Max(1, capacity)];
     }
@@ -35,7 +35,7 @@ public sealed class CoverIndex
             for (int x = 0; x < n.x; x++)
                 for (int y = 0; y < n.y; y++)
                     for (int z = 0; z < n.z; z++)
-                        _cells.TryAdd((lo.x + x, lo.y + y, lo.z + z), index);
+                        _cells.TryAdd(Key(lo.x + x, lo.y + y, lo.z + z), index);
         return index;
     }
 
@@ -49,7 +49,7 @@ public sealed class CoverIndex
         int query = ++_query;
         void Look(int x, int y, int z)
         {
-            if (!_cells.TryGetValue((x, y, z), out int j) || _seen[j] == query) return;
+            if (!_cells.TryGetValue(Key(x, y, z), out int j) || _seen[j] == query) return;
             _seen[j] = query;
             into.Add(_boxes[j]);
         }
@@ -60,6 +60,12 @@ public sealed class CoverIndex
         for (int x = 0; x < n.x; x++)
             for (int y = 0; y < n.y; y++) { Look(lo.x + x, lo.y + y, lo.z - 1); Look(lo.x + x, lo.y + y, lo.z + n.z); }
     }
+
+    /// <summary>
+    /// One number for a cell: 21 bits a coordinate (±1,048,576), enough for the cells looked at: corners within
+    /// ±1,000,000 (see <see cref="Aligned"/>) and at most a few hundred cells beyond them (the cover and shell limits).
+    /// </summary>
+    private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
     /// <summary>Whether the box stands on whole grid cells: whole size, corner on whole numbers; its lowest cell and cell counts.</summary>
     private static bool Aligned(Vec3 center, Vec3 size, out (int x, int y, int z) lo, out (int x, int y, int z) n)

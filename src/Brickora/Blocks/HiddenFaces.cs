@@ -7,6 +7,9 @@ namespace Brickora.Blocks;
 /// cube above. Only opaque cubes hide anything (a cylinder leaves the corners of its box open). The answers are
 /// conservative: a face counts as hidden only when the neighbours cover all of it.
 /// </summary>
+// The piece buffers on the stack are written before they are read: no need to clear them first (a face is worked out
+// six times a block, a hundred thousand blocks when a model opens).
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public static class HiddenFaces
 {
     private const float Eps = 1e-3f;

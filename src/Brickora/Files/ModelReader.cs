@@ -39,6 +39,8 @@ public sealed class ModelReader
         XmlResolver = null,
         IgnoreComments = true,
         IgnoreProcessingInstructions = true,
+        // White space between elements is never part of a value (only text, CDATA and preserved white space are).
+        IgnoreWhitespace = true,
         CloseInput = false,
     };
 
@@ -144,7 +146,10 @@ public sealed class ModelReader
     private string[] _names;
     private int _valueIndex = -1;   // slot of the value element being read
     private int _valueDepth = -1;
+    // A value's text: nearly always one piece, kept as it came; only a value in several pieces is joined.
     private readonly StringBuilder _text = new();
+    private string _soleText;
+    private int _pieces;
     private string _problem;        // the first structure problem; reported once the input is known to be well-formed
 
     private ModelReader(XmlReader reader, bool thumbnail)
@@ -169,7 +174,7 @@ public sealed class ModelReader
                 case XmlNodeType.Text:
                 case XmlNodeType.CDATA:
                 case XmlNodeType.SignificantWhitespace:
-                    if (_valueIndex >= 0) _text.Append(_r.Value);
+                    if (_valueIndex >= 0) AddText(_r.Value);
                     break;
             }
         }
@@ -213,11 +218,22 @@ public sealed class ModelReader
             {
                 role = Role.Value;
                 _valueIndex = slot; _valueDepth = depth;
-                _text.Clear();
+                _pieces = 0;
             }
         }
         _roles[depth] = role;
         if (_r.IsEmptyElement) EndElement(depth);
+    }
+
+    private void AddText(string piece)
+    {
+        if (_pieces == 0) _soleText = piece;
+        else
+        {
+            if (_pieces == 1) { _text.Clear(); _text.Append(_soleText); }
+            _text.Append(piece);
+        }
+        _pieces++;
     }
 
     private void Begin(string[] values, string[] names)
@@ -231,7 +247,7 @@ public sealed class ModelReader
         switch (_roles[depth])
         {
             case Role.Value when depth == _valueDepth:
-                _values[_valueIndex] = _text.ToString();
+                _values[_valueIndex] = _pieces == 0 ? "" : _pieces == 1 ? _soleText : _text.ToString();
                 _valueIndex = -1; _valueDepth = -1;
                 break;
             case Role.Block:

@@ -206,19 +206,25 @@ public sealed class ModelDocument
     /// Why the document cannot be loaded as a whole, or null when every enabled record and the camera can be and the
     /// model is within the geometry budget. Saving asks the same, so a file is never written that would not open.
     /// </summary>
-    private static string checkDocument(BlockFileFormat data)
+    /// <param name="blocks">When given, receives the enabled blocks as the scene places them (in one pass with the checks).</param>
+    private static string checkDocument(BlockFileFormat data, List<BlockData> blocks = null)
     {
-        if (data.root.blocks == null) return "the model document has no block list";
-        foreach (var r in data.root.blocks)
+        var records = data.root.blocks;
+        if (records == null) return "the model document has no block list";
+        var budget = new ModelLimits.Budget();
+        foreach (var r in records)
         {
             if (r == null) return "a block record is missing";
             if (!r.enabled) continue;
             var (center, size, color) = placement(r);
             var problem = ModelLimits.CheckBlock(center, size, color, r.shape);
             if (problem != null) return problem;
+            budget.Add(size, r.shape);
+            blocks?.Add(new BlockData { pos = center, size = size, color = color, type = r.shape });
         }
-        string over = budgetProblem(data.root.blocks);
-        if (over != null) return over;
+        if (records.Count > ModelLimits.MAX_BLOCKS)
+            return $"the model has {records.Count} blocks, more than the {ModelLimits.MAX_BLOCKS} supported";
+        if (budget.Problem is { } over) return over;
         var cam = data.root.config.cameraSet;
         return cam == null ? null : ModelLimits.CheckCamera(cam);
     }
@@ -324,20 +330,14 @@ public sealed class ModelDocument
     private bool loadDocument(BlockFileFormat data)
     {
         if (data == null) return false;
-        string problem = checkDocument(data);
+        var blocks = new List<BlockData>(data.root.blocks?.Count ?? 0);
+        string problem = checkDocument(data, blocks);
         if (problem != null)
         {
             _world.Log.Error(string.Format(BLOCK_LOAD_ERROR, problem));
             return false;
         }
         // Checked as a whole above: every enabled record can be built, so the model is replaced in one go.
-        var blocks = new List<BlockData>(data.root.blocks.Count);
-        foreach (var r in data.root.blocks)
-        {
-            if (!r.enabled) continue;
-            var (center, size, color) = placement(r);
-            blocks.Add(new BlockData { pos = center, size = size, color = color, type = r.shape });
-        }
         _scene.ReplaceBlocks(blocks);
         if (data.root.config.cameraSet != null) return data2camera(data);
         // A model that stores no view is shown whole.

@@ -274,7 +274,8 @@ public sealed partial class SceneManager : Component, IWired
     internal SceneObject CreateBlock(Vec3 localPosition, Vec3 size, Rgba color, int type)
     {
         var o = World.Clone(m_TemplateBlock, m_GroupBlock);
-        o.transform.localScale = Vec3.One;
+        // Only what differs: every change of a placement is passed on to the children.
+        if (o.transform.localScale != Vec3.One) o.transform.localScale = Vec3.One;
         o.transform.localPosition = localPosition;
         o.GetComponent<Block>().Create(size, color, type, false);
         return o;

@@ -38,7 +38,9 @@ internal static class SceneBuilder
         shape.AddComponent<MeshFilter>().mesh = bodies[0];
         if (collider) shape.AddComponent<BoxCollider>();
 
+        // Neither drawn nor hit, and read from the template: a block makes its own only when something asks for it.
         var cyl = w.CreateChild("Cylinder", t);
+        cyl.MadeOnDemand = true;
         cyl.layer = drawLayer;
         cyl.transform.localPosition = BlockMeshes.StudLocalPosition;
         cyl.transform.localScale = BlockMeshes.StudLocalScale;
@@ -122,7 +124,8 @@ internal static class SceneBuilder
 
         var plane = w.CreateObject("Plane", panel);
         plane.layer = PanelLayer;
-        var quad = new Mesh { Name = "Plane" };
+        // Its border is outlined like a block's (its coordinates run 0 to 1 across it).
+        var quad = new Mesh { Name = "Plane", Outline = MeshOutline.FaceBorders };
         quad.Set(
             new[] { new Vec3(-0.5f, 0, -0.5f), new Vec3(0.5f, 0, -0.5f), new Vec3(0.5f, 0, 0.5f), new Vec3(-0.5f, 0, 0.5f) },
             new[] { Vec3.UnitY, Vec3.UnitY, Vec3.UnitY, Vec3.UnitY },

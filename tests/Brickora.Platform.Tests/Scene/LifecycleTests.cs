@@ -121,6 +121,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ChildrenMadeOnDemandAppearInTheirPlaceWhenAskedFor()
+    {
+        var t = new TestWorld();
+        var template = t.World.CreateTemplate("tpl");
+        t.World.CreateChild("A", template);
+        var lazy = t.World.CreateChild("B", template);
+        lazy.MadeOnDemand = true;
+        lazy.transform.localPosition = new Vec3(0, 2, 0);
+        lazy.AddComponent<Recorder>();
+        t.World.CreateChild("C", template);
+        var group = t.World.CreateObject("group");
+        group.transform.localPosition = new Vec3(5, 0, 0);
+
+        var clone = t.World.Clone(template, group);
+        Assert.Equal("A", clone.FindMade("A")?.name);
+        Assert.Null(clone.FindMade("B"));
+        Assert.Same(lazy, clone.FindForReading("B")); // read from the template, nothing made
+        Assert.Null(clone.FindMade("B"));
+        // A clone of the clone makes its own later, from the same template.
+        var second = t.World.Clone(clone, group);
+
+        var made = clone.Find("B");
+        Assert.NotSame(lazy, made);
+        Assert.Equal(new[] { "A", "B", "C" }, clone.children.Select(c => c.name));
+        Assert.Equal(new Vec3(5, 2, 0), made.transform.position);
+        Assert.True(made.activeInHierarchy);
+        Assert.Equal(new[] { "created", "shown" }, made.GetComponent<Recorder>().Calls);
+        Assert.Same(made, clone.FindForReading("B"));
+
+        Assert.Equal(3, second.childCount);
+        Assert.Equal(new[] { "A", "B", "C" }, second.children.Select(c => c.name));
+        Assert.NotSame(made, second.GetChild(1));
+        Assert.Empty(lazy.GetComponent<Recorder>().Calls);
+        Assert.Throws<InvalidOperationException>(() => made.MadeOnDemand = true);
+    }
+
+    [Fact]
     public void ReparentingKeepsTheWorldPlacement()
     {
         var t = new TestWorld();

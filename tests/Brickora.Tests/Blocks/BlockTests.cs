@@ -37,6 +37,28 @@ public class BlockTests
     }
 
     [Fact]
+    public void TheStudModelIsMadeOnlyWhenAskedForAndStaysOff()
+    {
+        using var h = new EditorHost();
+        var o = h.Manager.CreateBlock(new Vec3(0, 0.5f, 0), new Vec3(2, 1, 2), Rgba.Red, Block.TYPE_CUBE);
+        var b = o.GetComponent<Block>();
+        Assert.Null(o.FindMade("Cylinder"));
+        Assert.Equal(4, b.Studs.CellCount);
+        Assert.Equal(new[] { "Shape", "Cylinder", "Mesh" }, o.children.Select(c => c.name));
+        var stud = o.Find("Cylinder");
+        Assert.Equal(BlockMeshes.StudLocalScale, stud.transform.localScale);
+        Assert.Same(BlockMeshes.StudLevels[0], stud.GetComponent<MeshFilter>().mesh);
+        // Switched on by hand, it goes off again with the next rebuild, and the studs follow the block as before.
+        stud.GetComponent<MeshRenderer>().enabled = true;
+        b.SetSize(new Vec3(3, 1, 1));
+        Assert.False(stud.GetComponent<MeshRenderer>().enabled);
+        Assert.Equal((3, 1), (b.Studs.columns, b.Studs.rows));
+        Assert.Equal(stud.transform.localPosition.Y, b.Studs.origin.Y, 3);
+        var copy = h.Manager.copyBlock(o, true);
+        Assert.Equal(3, copy.childCount);
+    }
+
+    [Fact]
     public void ACylinderDrawsAHeightTwoMeshInsideAFullCollider()
     {
         using var h = new EditorHost();
