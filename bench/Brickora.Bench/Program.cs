@@ -26,7 +26,7 @@ public static class Program
         if (args.Length >= 1 && args[0] == "render-vs-peer") return RenderVsPeer.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "shots-look") return LookShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-perspective") return SelectionShots.Perspective(args.Length > 1 ? args[1] : "shots");
-        if (args.Length >= 1 && args[0] == "render-times") return SelectionShots.RenderTimes();
+        if (args.Length >= 1 && args[0] == "render-times") return SelectionShots.RenderTimes(flat: args.Length > 1 && args[1] == "flat");
         if (args.Length >= 1 && args[0] == "shots-sizes") return SelectionShots.Sizes(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "shots-selection") return SelectionShots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 1 && args[0] == "idle") return IdleBench.Run();

@@ -118,18 +118,23 @@ public static class SelectionShots
         return 0;
     }
 
-    /// <summary>Frame times of the real renderer for models of growing size (software rendering under Xvfb).</summary>
-    public static int RenderTimes()
+    /// <summary>
+    /// Frame times of the real renderer for models of growing size (software rendering under Xvfb): layers of 20 x 20
+    /// in the starting view, or (<paramref name="flat"/>) one layer of 100 x 100 zoomed out to fill the window.
+    /// </summary>
+    public static int RenderTimes(bool flat)
     {
-        foreach (int n in new[] { 100, 1000, 10000 })
+        int side = flat ? 100 : 20;
+        foreach (int n in flat ? new[] { 10000 } : new[] { 100, 1000, 10000 })
         {
             using var s = Screenshots.Open();
             for (int i = 0; i < n; i++)
             {
-                int layer = i / 400, k = i % 400;
-                s.Scene.Manager.CreateBlock(new Vec3(-9.5f + k % 20, 0.5f + layer, -9.5f + k / 20), Vec3.One, Rgba.Red, Block.TYPE_CUBE);
+                int layer = i / (side * side), k = i % (side * side);
+                s.Scene.Manager.CreateBlock(new Vec3(0.5f - side / 2 + k % side, 0.5f + layer, 0.5f - side / 2 + k / side), Vec3.One, Rgba.Red, Block.TYPE_CUBE);
             }
             s.Scene.Manager.updateDraw();
+            if (flat) s.Scene.CameraAngle.SetScale(Brickora.Cameras.CameraAngle.SCALE_MAX);
             s.Step(5);
             // Plain, outlines only, outlines and contact shadows: interleaved rounds, the median round of each; in each
             // round the quickest frame.

@@ -123,6 +123,34 @@ public sealed class LookTests
     }
 
     [Fact]
+    public void AHandleOverABlockOfItsOwnColourHasADarkRim()
+    {
+        if (Skipped()) return;
+        _host.Run(backend =>
+        {
+            var world = NewWorld(backend);
+            var green = new Rgba(0.25f, 0.8f, 0.3f);
+            AddMesh(world, "block", Box(new Vec3(2, 2, 1)), new Material { color = green }, new Vec3(0, 0.6f, 1));
+            var handle = new Material { color = green, overlay = true, lit = true, shininess = 0.5f };
+            AddMesh(world, "shaft", Cylinder(0.15f, 1.2f, 16), handle, new Vec3(0, 0, -1));
+            var rt = new RenderTarget(160, 160);
+            var cam = ForwardCamera(world, new Vec3(0, 0.6f, -6), rt);
+            cam.orthographic = true;
+            cam.orthographicSize = 1.2f;
+            backend.RenderCameraInto(world, cam, rt);
+            var img = backend.ReadPixels(rt);
+
+            float block = Luma(PixelAt(img, cam, new Vec3(0.6f, 0.6f, 0.5f)));
+            float shaft = Luma(PixelAt(img, cam, new Vec3(0, 0.6f, -1)));
+            // Just outside either side of the shaft, where it meets the block behind it.
+            float left = DarkestNear(img, cam, new Vec3(-0.16f, 0.6f, -1), 1), right = DarkestNear(img, cam, new Vec3(0.16f, 0.6f, -1), 1);
+            _out.WriteLine($"block {block:F3} shaft {shaft:F3} rims {left:F3} {right:F3}");
+            foreach (var rim in new[] { left, right })
+                Assert.True(rim < 0.5f * MathF.Min(block, shaft), $"a dark rim ({rim:F3}) between the handle ({shaft:F3}) and the block ({block:F3})");
+        });
+    }
+
+    [Fact]
     public void AThinRoundHandleOverTheSceneKeepsItsColourInside()
     {
         if (Skipped()) return;

@@ -186,6 +186,28 @@ public class PlacementTests
     }
 
     [Fact]
+    public void TheGroundIsShadedRoundBlocksStandingOnItOnly()
+    {
+        using var h = new EditorHost();
+        Place(h, new Vec3(-4.5f, 0.5f, 0.5f), Vec3.One);          // on the ground
+        Place(h, new Vec3(5.5f, 3.5f, 0.5f), Vec3.One);           // in the air
+        h.Step();
+        var shade = h.World.FindWithTag("Panel")[0].Find("Plane").GetComponent<MeshRenderer>().material.shadeTexture;
+        Assert.NotNull(shade);
+        // The red channel at a point of the 20 x 20 ground (x, z), as the ground's texture coordinates read it.
+        float At(float x, float z) => shade.GetPixel((int)((x + 10) / 20 * shade.Width), (int)((z + 10) / 20 * shade.Height)).r;
+        Assert.True(At(-4.5f + 0.75f, 0.5f) > 0.2f, "beside the block on the ground");
+        Assert.True(At(-4.5f, 0.5f - 0.75f) > 0.2f, "in front of it");
+        Assert.True(At(-4.5f + 2.5f, 0.5f) < 0.02f, "two units away");
+        Assert.True(At(5.5f + 0.75f, 0.5f) < 0.02f, "under the block in the air");
+
+        h.Manager.SetMode(SceneManager.MODE_DELETE);
+        h.TapWorld(new Vec3(-4.5f, 1, 0.5f));
+        h.Step(2);
+        Assert.True(At(-4.5f + 0.75f, 0.5f) < 0.02f, "gone with the block");
+    }
+
+    [Fact]
     public void OddMinimumGroundSizesAreMadeEven()
     {
         var world = new World(new NullBackend(), new FakeClock(), new Settings(), new MemoryLog(), Path.GetTempPath());
