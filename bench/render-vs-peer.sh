@@ -14,8 +14,9 @@ if ! command -v leocad >/dev/null; then
   if [ "$(id -u)" = 0 ]; then apt-get install -y leocad >/dev/null; else sudo apt-get install -y leocad >/dev/null; fi
 fi
 
-# The command as a user gets it at its fastest: published, compiled ahead of time (ReadyToRun).
-dotnet publish -c Release src/Brickora -r linux-x64 --self-contained false -o "$work/app" -v q -nologo >/dev/null
+# The command as a user gets it at its fastest: published with its runtime, runtime and app compiled ahead of
+# time as one image (ReadyToRun composite, see src/Brickora/Brickora.csproj).
+dotnet publish -c Release src/Brickora -r linux-x64 --self-contained true -o "$work/app" -v q -nologo >/dev/null
 dotnet build -c Release bench/Brickora.Bench -v q -nologo >/dev/null
 bench=(dotnet bench/Brickora.Bench/bin/Release/net10.0/Brickora.Bench.dll render-vs-peer "$work/app/Brickora" "$work/run" "$runs" "$sizes")
 

@@ -12,9 +12,37 @@ namespace Brickora.Bench;
 /// a user turns the view, one step a frame. Run under xvfb-run on a machine without a display.
 /// Args: [sizes, comma-separated] [frames] [tower|flat] [plain: without outlines and contact shadows | lines: outlines
 /// without contact shadows].
+/// Besides wall times, the CPU milliseconds a frame costs on the main thread and on the software renderer's threads.
+/// ORBIT_SHOT=PREFIX saves the last frame of each size as PREFIX-N.png; ORBIT_TRACE=1 prints every frame's time.
 /// </summary>
 public static class OrbitBench
 {
+    /// <summary>
+    /// CPU milliseconds used so far by this thread and by the GL driver's worker threads together (Linux; zeros
+    /// elsewhere). On a loaded machine these say more than wall time: the first is the work that cannot be spread,
+    /// the second what a software renderer spreads over its threads.
+    /// </summary>
+    private static (double main, double workers) ThreadCpu()
+    {
+        try
+        {
+            double Ticks(string statPath)
+            {
+                var text = File.ReadAllText(statPath);
+                var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+                return (double.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture)
+                    + double.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) * 10.0; // 100 ticks a second
+            }
+            double main = Ticks("/proc/thread-self/stat"), workers = 0;
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+                if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal))
+                    workers += Ticks(Path.Combine(task, "stat"));
+            return (main, workers);
+        }
+        catch (IOException) { return (0, 0); }
+        catch (UnauthorizedAccessException) { return (0, 0); }
+    }
+
     public static int Run(string[] args)
     {
         var sizes = args.Length > 0 ? args[0].Split(',').Select(s => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
@@ -25,7 +53,7 @@ public static class OrbitBench
         int side = flat ? 100 : 20;
         Console.WriteLine($"orbiting the real window at 1280 x 720, {frames} frames each, layers of {side} x {side}" +
             (plain ? ", without outlines and contact shadows" : lines ? ", outlines without contact shadows" : ""));
-        Console.WriteLine($"{"blocks",10}{"median ms",12}{"p90 ms",10}{"fps",8}");
+        Console.WriteLine($"{"blocks",10}{"median ms",12}{"p90 ms",10}{"fps",8}{"main cpu",10}{"gl cpu",10}");
         foreach (int n in sizes)
         {
             var dir = Path.Combine(Path.GetTempPath(), "brickora-orbit-" + Guid.NewGuid().ToString("N")[..8]);
@@ -55,6 +83,7 @@ public static class OrbitBench
                 world.Input.Push(new InputEvent { Kind = InputEventKind.PointerDown, Position = at, Button = 1 });
                 Step();
                 var times = new List<double>();
+                var cpuBefore = ThreadCpu();
                 for (int f = 0; f < frames; f++)
                 {
                     at += new Vec2(f % 40 < 20 ? 6 : -6, 0);
@@ -64,11 +93,19 @@ public static class OrbitBench
                     times.Add(sw.Elapsed.TotalMilliseconds);
                     if (Environment.GetEnvironmentVariable("ORBIT_TRACE") != null) Console.Error.WriteLine($" frame {times[^1]:F1}");
                 }
+                var cpuAfter = ThreadCpu();
                 world.Input.Push(new InputEvent { Kind = InputEventKind.PointerUp, Position = at, Button = 1 });
                 Step();
+                if (Environment.GetEnvironmentVariable("ORBIT_SHOT") is { Length: > 0 } shot)
+                {
+                    var image = backend.ScreenshotOfWindow();
+                    File.WriteAllBytes($"{shot}-{n}.png", backend.EncodePng(image));
+                    image.Destroy();
+                }
                 times.Sort();
                 double median = times[times.Count / 2], p90 = times[(int)(times.Count * 0.9)];
-                Console.WriteLine($"{n,10:N0}{median,12:F1}{p90,10:F1}{1000 / median,8:F1}");
+                double main = (cpuAfter.main - cpuBefore.main) / frames, workers = (cpuAfter.workers - cpuBefore.workers) / frames;
+                Console.WriteLine($"{n,10:N0}{median,12:F1}{p90,10:F1}{1000 / median,8:F1}{main,10:F1}{workers,10:F1}");
             }
             finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
         }

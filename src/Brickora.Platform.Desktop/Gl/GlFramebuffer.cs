@@ -134,7 +134,12 @@ internal sealed class GlFramebuffer : IDisposable
         _gl.DepthMask(true);
         _gl.ClearColor(c.r, c.g, c.b, c.a);
         _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
-        Resolve();
+        if (Samples == 0) return;
+        // The resolved picture of a cleared buffer is the clear colour: cleared in place, which costs far less
+        // under software GL than resolving (a blit compiles shaders of its own on first use).
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, ResolveFbo);
+        _gl.Clear(ClearBufferMask.ColorBufferBit);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
     }
 
     /// <summary>Copies the multisampled colour into the colour texture.</summary>

@@ -55,11 +55,6 @@ internal sealed class GlProgram : IDisposable
     }
 
     public void Set(string name, int v) => _gl.Uniform1(Loc(name), v);
-    public int GetInt(string name)
-    {
-        _gl.GetUniform(Handle, Loc(name), out int v);
-        return v;
-    }
     public void Set(string name, float v) => _gl.Uniform1(Loc(name), v);
     public void Set(string name, int x, int y) => _gl.Uniform2(Loc(name), x, y);
     public void Set(string name, Vec2 v) => _gl.Uniform2(Loc(name), v.X, v.Y);

@@ -15,6 +15,8 @@ internal sealed class GlMesh
     public bool InstanceAttributes;
     /// <summary>Copied from <see cref="Mesh.BackFaceCulling"/>.</summary>
     public bool BackFaceCulling;
+    /// <summary>Copied from <see cref="Mesh.TracedCylinder"/>.</summary>
+    public bool TracedCylinder;
     /// <summary>Copied from <see cref="Mesh.Outline"/>.</summary>
     public MeshOutline Outline;
 }
@@ -41,6 +43,9 @@ internal sealed class GlTexture
 /// <summary>Uploads meshes and images on first use, re-uploads them when their version moves, and frees them.</summary>
 internal sealed class GlResources
 {
+    private static readonly Vec3[] TracedCorners = { new(-1, 0, -1), new(1, 0, -1), new(1, 0, 1), new(-1, 0, 1) };
+    private static readonly Vec3[] TracedNormals = { Vec3.UnitY, Vec3.UnitY, Vec3.UnitY, Vec3.UnitY };
+    private static readonly int[] TracedQuad = { 0, 1, 2, 0, 2, 3 };
     private readonly GL _gl;
     private readonly object _owner;
     private readonly float _maxAnisotropy;
@@ -85,8 +90,16 @@ internal sealed class GlResources
     {
         gm.Version = mesh.Version;
         var pos = mesh.Positions ?? Array.Empty<Vec3>();
-        int vc = pos.Length;
         var idxSrc = mesh.Indices ?? Array.Empty<int>();
+        var normalsSrc = mesh.Normals;
+        if (mesh.TracedCylinder)
+        {
+            // The corners of the rectangle the vertex stage spans on screen around the traced cylinder.
+            pos = TracedCorners;
+            idxSrc = TracedQuad;
+            normalsSrc = TracedNormals;
+        }
+        int vc = pos.Length;
         // Drop triangles that point past the vertex list instead of letting the GPU read garbage.
         var idx = new uint[idxSrc.Length - idxSrc.Length % 3];
         int ic = 0;
@@ -97,12 +110,13 @@ internal sealed class GlResources
             idx[ic++] = (uint)a; idx[ic++] = (uint)b; idx[ic++] = (uint)c;
         }
         gm.IndexCount = ic;
-        gm.BackFaceCulling = mesh.BackFaceCulling;
+        gm.TracedCylinder = mesh.TracedCylinder;
+        gm.BackFaceCulling = mesh.BackFaceCulling && !mesh.TracedCylinder; // the traced rectangle has no outside
         gm.Outline = mesh.Outline;
         if (ic == 0) return;
 
-        var normals = mesh.Normals != null && mesh.Normals.Length == vc ? mesh.Normals : ComputeNormals(pos, idx, ic);
-        var uvs = mesh.Uvs != null && mesh.Uvs.Length == vc ? mesh.Uvs : null;
+        var normals = normalsSrc != null && normalsSrc.Length == vc ? normalsSrc : ComputeNormals(pos, idx, ic);
+        var uvs = mesh.Uvs != null && mesh.Uvs.Length == vc && !mesh.TracedCylinder ? mesh.Uvs : null;
         var data = new float[vc * 8];
         Vec3 min = pos[0], max = pos[0];
         for (int i = 0; i < vc; i++)

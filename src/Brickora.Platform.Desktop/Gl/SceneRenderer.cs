@@ -18,23 +18,27 @@ internal sealed class SceneRenderer : IDisposable
 {
     private readonly GL _gl;
     private readonly GlResources _res;
-    /// <summary>
-    /// The mesh program of this frame: with or without outlines and contact shadows; while a mesh with a shade
-    /// texture draws, the variant that reads it (see <see cref="Shaders.MeshFragment"/>).
-    /// </summary>
-    private GlProgram _mesh;
-    private readonly Dictionary<(bool, bool, bool), GlProgram> _meshPrograms = new();
-    private GlProgram MeshProgram(bool lines, bool shadows, bool shade = false)
+    /// <summary>Mesh programs by what they are built with (see <see cref="Shaders.MeshFeatures"/>), made on first use.</summary>
+    private readonly Dictionary<Shaders.MeshFeatures, MeshProgram> _meshPrograms = new();
+    private sealed class MeshProgram(GlProgram program)
     {
-        var key = (lines, lines && shadows, lines && shadows && shade);
-        if (!_meshPrograms.TryGetValue(key, out var p))
-            _meshPrograms[key] = p = new GlProgram(_gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment(key.Item1, key.Item2, key.Item3));
-        return p;
+        public readonly GlProgram Program = program;
+        /// <summary>The frame whose camera values the program holds.</summary>
+        public int Frame = -1;
     }
-    /// <summary>What every mesh draw of this frame shares, set on each mesh program used in the frame.</summary>
-    private Matrix4x4 _viewProj;
+    /// <summary>The mesh program in use, and what it is built with; none after anything else drew.</summary>
+    private GlProgram _mesh;
+    private Shaders.MeshFeatures _meshFeatures = NoProgram;
+    private const Shaders.MeshFeatures NoProgram = (Shaders.MeshFeatures)(-1);
+    private int _frame;
+    /// <summary>Values of one camera's frame that every mesh program gets when it is first used in that frame.</summary>
+    private Matrix4x4 _viewProj, _invViewProj;
     private Vec3 _keyDir, _glintDir, _camPos, _camForward;
     private bool _ortho;
+    /// <summary>What every mesh program of this frame is built with: outlines, contact shadows.</summary>
+    private Shaders.MeshFeatures _frameFeatures;
+    /// <summary>State of the passes that programs pick up when they come into use: opaque, face side (0 both).</summary>
+    private int _opaqueFlag = 1, _faceSide;
     private GlProgram _hullProgram;
     private GlProgram _hull => _hullProgram ??= new GlProgram(_gl, "hull", Shaders.HullVertex, Shaders.HullFragment);
     private GlProgram _gradientProgram;
@@ -126,7 +130,6 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(GL gl, GlResources res)
     {
         _gl = gl; _res = res;
-        _mesh = MeshProgram(true, true);
         _emptyVao = gl.GenVertexArray();
         _instanceVbo = gl.GenBuffer();
     }
@@ -188,15 +191,17 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world, cam.cullingMask, camPos);
         if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return false;
 
+        _frame++;
+        _meshFeatures = NoProgram;
+        _frameFeatures = (Outlines ? Shaders.MeshFeatures.Lines : 0) | (Outlines && ContactShadows ? Shaders.MeshFeatures.Shadows : 0);
         _viewProj = viewProj;
+        if (!Matrix4x4.Invert(viewProj, out _invViewProj)) _invViewProj = Matrix4x4.Identity;
         _keyDir = KeyLightDirection(cam.transform);
         _glintDir = GlintDirection(cam.transform);
         _camPos = camPos;
         _camForward = forward;
         _ortho = cam.orthographic;
-        _mesh = MeshProgram(Outlines, ContactShadows);
-        _mesh.Use();
-        SetFrameUniforms(_mesh);
+        _opaqueFlag = 1; _faceSide = 0;
         _gl.ActiveTexture(TextureUnit.Texture0);
 
         _gl.Enable(EnableCap.DepthTest);
@@ -227,27 +232,63 @@ internal sealed class SceneRenderer : IDisposable
         _gl.BindVertexArray(0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         _opaque.Clear(); _transparent.Clear(); _overlayOpaque.Clear(); _overlayTransparent.Clear(); _instanced.Clear();
+        _meshFeatures = NoProgram;
         return selection;
     }
 
-    private void SetFrameUniforms(GlProgram p)
+    /// <summary>Puts the mesh program built with <paramref name="f"/> in use, with this frame's camera and pass state.</summary>
+    private GlProgram UseMesh(Shaders.MeshFeatures f)
     {
-        p.Set("uViewProj", _viewProj);
-        p.Set("uKeyDir", _keyDir);
-        p.Set("uGlintDir", _glintDir);
-        p.Set("uCamPos", _camPos);
-        p.Set("uCamForward", _camForward);
-        p.Set("uOrtho", _ortho ? 1 : 0);
-        if (Outlines)
+        f |= _frameFeatures;
+        if (f == _meshFeatures) return _mesh;
+        if (!_meshPrograms.TryGetValue(f, out var mp))
+            _meshPrograms[f] = mp = new MeshProgram(new GlProgram(_gl, "mesh", Shaders.MeshVertex(f), Shaders.MeshFragment(f)));
+        var p = mp.Program;
+        p.Use();
+        _mesh = p; _meshFeatures = f;
+        if (mp.Frame != _frame)
         {
-            p.Set("uLine", LineColor);
-            p.Set("uAo", AoStrength);
-            p.Set("uAoRadius", AoRadius);
-            p.Set("uShadeStrength", ShadeStrength);
-            p.Set("uShade", 1);
+            mp.Frame = _frame;
+            p.Set("uViewProj", _viewProj);
+            if ((f & Shaders.MeshFeatures.TracedCylinder) != 0) p.Set("uInvViewProj", _invViewProj);
+            p.Set("uKeyDir", _keyDir);
+            p.Set("uGlintDir", _glintDir);
+            p.Set("uCamPos", _camPos);
+            p.Set("uCamForward", _camForward);
+            p.Set("uOrtho", _ortho ? 1 : 0);
+            p.Set("uTex", 0);
+            if ((f & Shaders.MeshFeatures.Lines) != 0)
+            {
+                p.Set("uLine", LineColor);
+                p.Set("uAo", AoStrength);
+                p.Set("uAoRadius", AoRadius);
+                p.Set("uShadeStrength", ShadeStrength);
+                p.Set("uShade", 1);
+            }
         }
-        p.Set("uTex", 0);
-        p.Set("uInstanced", 0);
+        p.Set("uOpaque", _opaqueFlag);
+        if ((f & Shaders.MeshFeatures.FaceSides) != 0) p.Set("uFaceSide", _faceSide);
+        return p;
+    }
+
+    /// <summary>What a draw of this mesh in this material needs compiled in.</summary>
+    private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn, bool shade = false)
+    {
+        var f = drawn;
+        if (shade) f |= Shaders.MeshFeatures.Shade;
+        if (gm.TracedCylinder) f = (f & ~Shaders.MeshFeatures.ShearFree) | Shaders.MeshFeatures.TracedCylinder;
+        if (lit) f |= Shaders.MeshFeatures.Lit;
+        if (texture != 0) f |= Shaders.MeshFeatures.Textured;
+        if (_faceSide != 0) f |= Shaders.MeshFeatures.FaceSides;
+        return f;
+    }
+
+    private void SetOpaque(bool opaque) { _opaqueFlag = opaque ? 1 : 0; if (_meshFeatures != NoProgram) _mesh.Set("uOpaque", _opaqueFlag); }
+    /// <summary>0 draws both sides of every face; 1 only the far side, 2 only the near side (with its own programs).</summary>
+    private void SetFaceSide(int side)
+    {
+        _faceSide = side;
+        if (_meshFeatures != NoProgram && (_meshFeatures & Shaders.MeshFeatures.FaceSides) != 0 && side != 0) _mesh.Set("uFaceSide", side);
     }
 
     /// <summary>Set while the overlay and the selection copies draw: they get no outlines of the scene's kind.</summary>
@@ -284,7 +325,7 @@ internal sealed class SceneRenderer : IDisposable
             unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
         }
         _gl.DepthMask(true);
-        _mesh.Use();
+        _meshFeatures = NoProgram;
     }
 
     private void SetCulling(bool on)
@@ -308,12 +349,10 @@ internal sealed class SceneRenderer : IDisposable
             var m = r.sharedMaterial ?? DefaultMaterial;
             uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
             SetCulling(gm.BackFaceCulling);
-            _mesh.Set("uInstanced", 1);
-            _mesh.Set("uShearFree", 1); // instance placements are turned and scaled, never sheared
-            _mesh.Set("uLit", m.lit ? 1 : 0);
-            _mesh.Set("uShininess", m.shininess);
-            _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
-            _mesh.Set("uUvScale", m.mainTextureScale);
+            // Instance placements are turned and scaled, never sheared.
+            var prog = UseMesh(FeaturesOf(gm, m.lit, tex, Shaders.MeshFeatures.Instanced | Shaders.MeshFeatures.ShearFree));
+            prog.Set("uShininess", m.shininess);
+            prog.Set("uUvScale", m.mainTextureScale);
             _gl.BindTexture(TextureTarget.Texture2D, tex);
             _gl.BindVertexArray(gm.Vao);
             _gl.BindBuffer(BufferTargetARB.ArrayBuffer, gi.Vbo);
@@ -327,7 +366,6 @@ internal sealed class SceneRenderer : IDisposable
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
             SetOutline(gm);
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
-            _mesh.Set("uInstanced", 0);
         }
     }
 
@@ -347,8 +385,8 @@ internal sealed class SceneRenderer : IDisposable
                 _gl.Disable(EnableCap.Blend);
                 _gl.Disable(EnableCap.DepthTest); // the outline shows the selection through whatever is in front
                 _gl.DepthMask(false);
-                _mesh.Set("uOpaque", 1);
-                _mesh.Set("uFaceSide", 0);
+                SetOpaque(true);
+                SetFaceSide(0);
             }
             _bothSides = true;
             DrawItemNow(items[i]);
@@ -386,8 +424,8 @@ internal sealed class SceneRenderer : IDisposable
         if (items.Count == 0) return;
         _gl.Disable(EnableCap.Blend);
         _gl.DepthMask(true);
-        _mesh.Set("uOpaque", 1);
-        _mesh.Set("uFaceSide", 0);
+        SetOpaque(true);
+        SetFaceSide(0);
         if (items.Count == 1) { DrawItemNow(items[0]); return; }
 
         // Group the items by everything but placement and colour, keeping the groups in the order they first appear
@@ -451,12 +489,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         UploadInstances(n);
 
+        // The groups first, then the lone items: these include the large ground, most of which the blocks cover, and
+        // what the depth test rejects costs no shading.
         for (int b = 0; b < batches; b++)
-        {
-            int count = _batchCount[b], start = _batchStart[b];
-            if (count == 1) { DrawItemNow(items[_order[start]], _itemTexture[_order[start]]); continue; }
-            DrawBatch(_batchKeys[b], start, count, _batchShearFree[b]);
-        }
+            if (_batchCount[b] > 1) DrawBatch(_batchKeys[b], _batchStart[b], _batchCount[b], _batchShearFree[b]);
+        for (int b = 0; b < batches; b++)
+            if (_batchCount[b] == 1) DrawItemNow(items[_order[_batchStart[b]]], _itemTexture[_order[_batchStart[b]]]);
     }
 
     private void EnsureItemArrays(int n)
@@ -495,12 +533,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var gm = key.Mesh;
         SetCulling(gm.BackFaceCulling);
-        _mesh.Set("uInstanced", 1);
-        _mesh.Set("uShearFree", shearFree ? 1 : 0);
-        _mesh.Set("uLit", key.Lit ? 1 : 0);
-        _mesh.Set("uShininess", key.Shininess);
-        _mesh.Set("uHasTex", key.Texture != 0 ? 1 : 0);
-        _mesh.Set("uUvScale", key.UvScale);
+        var prog = UseMesh(FeaturesOf(gm, key.Lit, key.Texture,
+            Shaders.MeshFeatures.Instanced | (shearFree ? Shaders.MeshFeatures.ShearFree : 0)));
+        prog.Set("uShininess", key.Shininess);
+        prog.Set("uUvScale", key.UvScale);
         _gl.BindTexture(TextureTarget.Texture2D, key.Texture);
         _gl.BindVertexArray(gm.Vao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceVbo);
@@ -515,7 +551,6 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
         SetOutline(gm);
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
-        _mesh.Set("uInstanced", 0);
     }
 
     /// <summary>
@@ -529,20 +564,20 @@ internal sealed class SceneRenderer : IDisposable
         _gl.Enable(EnableCap.Blend);
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
-        _mesh.Set("uOpaque", 0);
+        SetOpaque(false);
         _bothSides = true;
         bool overlay = _noOutlines;
         foreach (var it in items)
         {
             _noOutlines = overlay || it.Material.highlight;
-            _mesh.Set("uFaceSide", 1);
+            SetFaceSide(1);
             DrawItemNow(it);
-            _mesh.Set("uFaceSide", 2);
+            SetFaceSide(2);
             DrawItemNow(it);
         }
         _noOutlines = overlay;
         _bothSides = false;
-        _mesh.Set("uFaceSide", 0);
+        SetFaceSide(0);
         _gl.DepthMask(true);
         _gl.Disable(EnableCap.Blend);
     }
@@ -555,41 +590,31 @@ internal sealed class SceneRenderer : IDisposable
         var m = it.Material;
         var model = it.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return; // collapsed scale: nothing visible
-        // Looked up (and uploaded, which binds it) before the main texture is bound.
+        SetCulling(!_bothSides && it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
+        // Looked up (and uploaded, which binds it) before the main texture is bound; only the few meshes that have
+        // one draw with the program that reads it.
         uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
-        var main = _mesh;
+        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, tex, Shaders.MeshFeatures.None, shade != 0));
+        prog.Set("uModel", model);
+        prog.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
+        prog.Set("uColor", m.color);
+        prog.Set("uShininess", m.shininess);
+        prog.Set("uUvScale", m.mainTextureScale);
+        SetOutline(it.Mesh);
+        _gl.BindTexture(TextureTarget.Texture2D, tex);
+        _gl.BindVertexArray(it.Mesh.Vao);
         if (shade != 0)
         {
-            // The one draw that reads a shade texture goes through the variant that has the look-up, with the
-            // frame's settings and the pass's own.
-            _mesh = MeshProgram(Outlines, ContactShadows, shade: true);
-            _mesh.Use();
-            SetFrameUniforms(_mesh);
-            _mesh.Set("uOpaque", main.GetInt("uOpaque"));
-            _mesh.Set("uFaceSide", main.GetInt("uFaceSide"));
             _gl.ActiveTexture(TextureUnit.Texture1);
             _gl.BindTexture(TextureTarget.Texture2D, shade);
             _gl.ActiveTexture(TextureUnit.Texture0);
         }
-        SetCulling(!_bothSides && it.Mesh.BackFaceCulling && model.GetDeterminant() > 0);
-        _mesh.Set("uModel", model);
-        _mesh.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
-        _mesh.Set("uColor", m.color);
-        _mesh.Set("uLit", m.lit ? 1 : 0);
-        _mesh.Set("uShininess", m.shininess);
-        _mesh.Set("uHasTex", tex != 0 ? 1 : 0);
-        _mesh.Set("uUvScale", m.mainTextureScale);
-        SetOutline(it.Mesh);
-        _gl.BindTexture(TextureTarget.Texture2D, tex);
-        _gl.BindVertexArray(it.Mesh.Vao);
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
         if (shade != 0)
         {
             _gl.ActiveTexture(TextureUnit.Texture1);
             _gl.BindTexture(TextureTarget.Texture2D, 0);
             _gl.ActiveTexture(TextureUnit.Texture0);
-            _mesh = main;
-            _mesh.Use();
         }
     }
 
@@ -673,7 +698,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _meshPrograms.Values) p.Dispose();
+        foreach (var p in _meshPrograms.Values) p.Program.Dispose();
         _gradientProgram?.Dispose();
         _hullProgram?.Dispose();
         foreach (var p in _selectionPrograms.Values) p.Dispose();

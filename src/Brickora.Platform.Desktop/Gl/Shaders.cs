@@ -4,49 +4,131 @@ namespace Brickora.Platform.Desktop.Gl;
 internal static class Shaders
 {
     /// <summary>
-    /// Mesh vertex stage. Single draws take the model, normal matrix and colour from uniforms; instanced draws
-    /// (<c>uInstanced</c> set) take the model and colour from per-instance attributes and derive the normal matrix.
+    /// What a mesh program is built with. A software renderer runs every branch of a shader whatever its uniforms
+    /// say, so each combination is its own program with only its own parts compiled in.
     /// </summary>
-    public const string MeshVertex = """
-        #version 330 core
+    [Flags]
+    public enum MeshFeatures
+    {
+        None = 0,
+        /// <summary>Model matrix and colour per instance (attributes), else from uniforms.</summary>
+        Instanced = 1,
+        /// <summary>Instance placements only turn, scale and move: the normal matrix needs no inverse.</summary>
+        ShearFree = 2,
+        Lit = 4,
+        Textured = 8,
+        /// <summary>Only one side of each face is drawn, the far or the near one (<c>uFaceSide</c>), for see-through meshes.</summary>
+        FaceSides = 16,
+        /// <summary>The mesh stands for an upright cylinder traced per pixel (see <see cref="Mesh.TracedCylinder"/>).</summary>
+        TracedCylinder = 32,
+        /// <summary>Outlines drawn by the mesh's own shading (see the fragment stage).</summary>
+        Lines = 64,
+        /// <summary>With <see cref="Lines"/>: contact shadows at the foot of blocks.</summary>
+        Shadows = 128,
+        /// <summary>With <see cref="Shadows"/>: the mesh's shade texture darkens it (only the few meshes that have one).</summary>
+        Shade = 256,
+    }
+
+    private static string Header(MeshFeatures f)
+    {
+        var sb = new System.Text.StringBuilder("#version 330 core\n");
+        if ((f & MeshFeatures.Instanced) != 0) sb.Append("#define INSTANCED 1\n");
+        if ((f & MeshFeatures.ShearFree) != 0) sb.Append("#define SHEAR_FREE 1\n");
+        if ((f & MeshFeatures.Lit) != 0) sb.Append("#define LIT 1\n");
+        if ((f & MeshFeatures.Textured) != 0) sb.Append("#define TEXTURED 1\n");
+        if ((f & MeshFeatures.FaceSides) != 0) sb.Append("#define FACE_SIDES 1\n");
+        if ((f & MeshFeatures.TracedCylinder) != 0) sb.Append("#define TRACED 1\n");
+        if ((f & MeshFeatures.Lines) != 0) sb.Append("#define LINES 1\n");
+        if ((f & MeshFeatures.Lines) != 0 && (f & MeshFeatures.Shadows) != 0) sb.Append("#define SHADOWS 1\n");
+        if ((f & (MeshFeatures.Lines | MeshFeatures.Shadows | MeshFeatures.Shade)) == (MeshFeatures.Lines | MeshFeatures.Shadows | MeshFeatures.Shade))
+            sb.Append("#define SHADE 1\n");
+        return sb.ToString();
+    }
+
+    public static string MeshVertex(MeshFeatures f) => Header(f) + MeshVertexBody;
+    public static string MeshFragment(MeshFeatures f) => Header(f) + MeshFragmentBody;
+
+    /// <summary>
+    /// Mesh vertex stage. Single draws take the model, normal matrix and colour from uniforms; instanced draws take
+    /// the model and colour from per-instance attributes and derive the normal matrix. A traced cylinder's four vertices are the corners of the rectangle it covers on screen, at the depth of its
+    /// nearest point; the fragment stage finds the surface in it.
+    /// </summary>
+    private const string MeshVertexBody = """
         layout(location = 0) in vec3 aPos;
         layout(location = 1) in vec3 aNormal;
-        layout(location = 2) in vec2 aUv;
+        #ifdef INSTANCED
         layout(location = 3) in vec4 iColor;
         layout(location = 4) in mat4 iModel;
+        #define MODEL iModel
+        #define COLOR iColor
+        #else
         uniform mat4 uModel;
         uniform mat4 uNormalMatrix;
-        uniform mat4 uViewProj;
-        uniform vec2 uUvScale;
         uniform vec4 uColor;
-        uniform int uInstanced;
-        uniform int uShearFree;
+        #define MODEL uModel
+        #define COLOR uColor
+        #endif
+        #if defined(TEXTURED) || defined(LINES)
+        #define UV 1
+        layout(location = 2) in vec2 aUv;
+        uniform vec2 uUvScale;
+        out vec2 vUv;
+        #endif
+        uniform mat4 uViewProj;
+        #ifdef TRACED
+        uniform mat4 uInvViewProj;
+        out vec3 vRayPoint;
+        flat out vec3 vCenter;
+        flat out vec3 vAxis;
+        flat out vec2 vSize;
+        #else
         out vec3 vWorldPos;
         out vec3 vNormal;
-        out vec2 vUv;
+        #endif
         flat out vec4 vColor;
         void main() {
-            vec4 wp;
-            if (uInstanced != 0) {
-                wp = iModel * vec4(aPos, 1.0);
-                mat3 m = mat3(iModel);
-                if (uShearFree != 0) {
-                    // Turned and scaled, never sheared: for M = R S the normal matrix R S^-1 is M S^-2, and each
-                    // S^2 is a column's squared length, so no matrix inverse per vertex.
-                    vec3 s2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-12));
-                    vNormal = m * (aNormal / s2);
-                } else {
-                    vNormal = transpose(inverse(m)) * aNormal;
-                }
-                vColor = iColor;
-            } else {
-                wp = uModel * vec4(aPos, 1.0);
-                vNormal = mat3(uNormalMatrix) * aNormal;
-                vColor = uColor;
-            }
-            vWorldPos = wp.xyz;
+            vColor = COLOR;
+        #ifdef UV
             vUv = aUv * uUvScale;
+        #endif
+        #ifdef TRACED
+            // The cylinder of diameter 1 and height 2 in the model's frame: its centre, half axes across and along.
+            mat4 m = MODEL;
+            vec3 ax = m[0].xyz * 0.5, ay = m[1].xyz, az = m[2].xyz * 0.5;
+            vCenter = m[3].xyz;
+            vAxis = normalize(ay);
+            vSize = vec2(length(ax), length(ay));
+            // The screen rectangle around the corners of its box (projection is linear before the divide).
+            vec4 cc = uViewProj * vec4(vCenter, 1.0), cx = uViewProj * vec4(ax, 0.0), cy = uViewProj * vec4(ay, 0.0), cz = uViewProj * vec4(az, 0.0);
+            vec2 lo = vec2(1e30), hi = vec2(-1e30);
+            float near = 1e30, w = 1e30;
+            for (int i = 0; i < 8; i++) {
+                vec4 p = cc + ((i & 1) != 0 ? cx : -cx) + ((i & 2) != 0 ? cy : -cy) + ((i & 4) != 0 ? cz : -cz);
+                w = min(w, p.w);
+                vec3 q = p.xyz / p.w;
+                lo = min(lo, q.xy); hi = max(hi, q.xy); near = min(near, q.z);
+            }
+            vec4 corner = vec4(mix(lo, hi, aPos.xz * 0.5 + 0.5), max(near, -1.0), 1.0);
+            vec4 world = uInvViewProj * corner;
+            vRayPoint = world.xyz / world.w;
+            // Reaching behind the camera: nothing sensible to trace (a stud this close is drawn as a mesh).
+            gl_Position = w > 1e-6 ? corner : vec4(0.0, 0.0, 0.0, 1.0);
+        #else
+            vec4 wp = MODEL * vec4(aPos, 1.0);
+        #if defined(INSTANCED) && defined(SHEAR_FREE)
+            // Turned and scaled, never sheared: for M = R S the normal matrix R S^-1 is M S^-2, and each S^2 is a
+            // column's squared length, so no matrix inverse per vertex.
+            mat3 r = mat3(iModel);
+            vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-12));
+            vNormal = r * (aNormal / s2);
+        #elif defined(INSTANCED)
+            vNormal = transpose(inverse(mat3(iModel))) * aNormal;
+        #else
+            vNormal = mat3(uNormalMatrix) * aNormal;
+        #endif
+            vWorldPos = wp.xyz;
             gl_Position = uViewProj * wp;
+        #endif
         }
         """;
 
@@ -61,23 +143,39 @@ internal static class Shaders
     // the texture coordinates are from 0 or 1; and where a round surface turns away from the view. With SHADOWS
     // (only with LINES) the sides of a block standing on the ground darken towards their foot; with SHADE (only with
     // SHADOWS, for the meshes that have a shade texture: the ground, round the blocks standing on it) the colour
-    // darkens where the shade's red channel says. A software renderer runs every branch of a shader, so the look-up
-    // is compiled only into the program those few draws use.
+    // darkens where the shade's red channel says.
     //
     // Outputs: 0 the picture; 1 the selection mask (written only while the mask is drawn).
-    // uFaceSide: 0 draws every face, 1 only faces turned away from the camera, 2 only faces towards it (a transparent
+    // With FACE_SIDES, uFaceSide 1 draws only faces turned away from the camera, 2 only faces towards it (a transparent
     // mesh draws its far side first, then its near side, whatever its winding).
-    public static string MeshFragment(bool lines, bool shadows, bool shade) =>
-        "#version 330 core\n" + (lines ? "#define LINES 1\n" : "") + (lines && shadows ? "#define SHADOWS 1\n" : "")
-        + (lines && shadows && shade ? "#define SHADE 1\n" : "") + """
+    private const string MeshFragmentBody = """
+        #ifdef TRACED
+        in vec3 vRayPoint;
+        flat in vec3 vCenter;
+        flat in vec3 vAxis;
+        flat in vec2 vSize;
+        uniform mat4 uViewProj;
+        // The traced surface's point and normal, in place of interpolated ones.
+        vec3 vWorldPos;
+        vec3 vNormal;
+        #else
         in vec3 vWorldPos;
         in vec3 vNormal;
-        in vec2 vUv;
-        flat in vec4 vColor;
-        uniform sampler2D uTex;
-        uniform int uHasTex;
+        #endif
+        #if defined(TEXTURED) || defined(LINES)
         uniform vec2 uUvScale;
-        uniform int uLit;
+        #endif
+        #ifdef TRACED
+        // The traced surface's texture coordinates, as a cylinder mesh has them: v from 0 at the foot of the side to
+        // 1 at its top, and from 0.5 at the cap's centre to 1 on its rim; u 0.5.
+        vec2 vUv;
+        #elif defined(TEXTURED) || defined(LINES)
+        in vec2 vUv;
+        #endif
+        #ifdef TEXTURED
+        uniform sampler2D uTex;
+        #endif
+        flat in vec4 vColor;
         uniform float uShininess;
         uniform vec3 uKeyDir;
         uniform vec3 uGlintDir;
@@ -85,7 +183,9 @@ internal static class Shaders
         uniform vec3 uCamForward;
         uniform int uOrtho;
         uniform int uOpaque;
+        #ifdef FACE_SIDES
         uniform int uFaceSide;
+        #endif
         #ifdef LINES
         uniform float uBorders;
         uniform float uSilhouettes;
@@ -108,28 +208,72 @@ internal static class Shaders
         // Width of an outline in pixels on each side of a border: two touching blocks make a line of twice this.
         const float LINE_WIDTH = 0.6;
 
+        #ifdef TRACED
+        // The pixel's view ray against the cylinder (centre vCenter, unit axis vAxis, radius vSize.x, half height
+        // vSize.y): the first point where it enters through the top cap or the side wall, with its normal, and the
+        // depth written there. The bottom always stands on a face, so a ray that would enter through it misses.
+        bool trace() {
+            vec3 d = uOrtho != 0 ? uCamForward : normalize(vRayPoint - uCamPos);
+            vec3 o = uOrtho != 0 ? vRayPoint : uCamPos;
+            vec3 p = o - vCenter;
+            float r = vSize.x, h = vSize.y;
+            float pa = dot(p, vAxis), da = dot(d, vAxis);
+            vec3 pp = p - vAxis * pa, dp = d - vAxis * da;
+            float t = -1.0;
+            // Coming down onto the cap: if the ray crosses the cap's disc it enters there.
+            float tc = da < 0.0 ? (h - pa) / da : -1.0;
+            vec3 qc = pp + tc * dp;
+            bool cap = da < 0.0 && dot(qc, qc) <= r * r;
+            float a = dot(dp, dp), b = dot(pp, dp), c = dot(pp, pp) - r * r;
+            float disc = b * b - a * c;
+            float ts = (-b - sqrt(max(disc, 0.0))) / max(a, 1e-12);
+            bool side = !cap && disc >= 0.0 && a > 1e-12 && abs(pa + ts * da) <= h;
+            t = cap ? tc : ts;
+            vWorldPos = o + t * d;
+            vNormal = cap ? vAxis : (pp + ts * dp) / r;
+            float radial = length(qc) / max(r, 1e-12);
+            vUv = vec2(0.5, cap ? 0.5 + 0.5 * radial : (pa + ts * da + h) / (2.0 * h));
+        #if defined(TEXTURED) || defined(LINES)
+            vUv *= uUvScale;
+        #endif
+            vec4 clip = uViewProj * vec4(vWorldPos, 1.0);
+            gl_FragDepth = 0.5 * (gl_DepthRange.diff * clip.z / clip.w + gl_DepthRange.near + gl_DepthRange.far);
+            return cap || side;
+        }
+        #endif
+
         void main() {
+        #ifdef TRACED
+            if (!trace()) discard;
+        #endif
             float len = length(vNormal);
             vec3 n = len > 1e-6 ? vNormal / len : vec3(0.0, 1.0, 0.0);
             vec3 v = uOrtho != 0 ? -uCamForward : normalize(uCamPos - vWorldPos);
-            if (uFaceSide != 0) {
+        #ifdef FACE_SIDES
+            {
                 bool towards = dot(n, v) >= 0.0;
                 if (towards != (uFaceSide == 2)) discard;
                 if (!towards) n = -n;
             }
+        #endif
+
             // Round surfaces only (studs, cylinders): on a flat face the normal does not move.
             float curved = smoothstep(0.002, 0.01, length(fwidth(n)));
 
             vec4 base = vColor;
-            if (uHasTex != 0) base *= texture(uTex, vec2(vUv.x, 1.0 - vUv.y));
+        #ifdef TEXTURED
+            base *= texture(uTex, vec2(vUv.x, 1.0 - vUv.y));
+        #endif
             vec3 rgb = base.rgb;
-            if (uLit != 0) {
+        #ifdef LIT
+            {
                 float light = AMBIENT + SKY * n.y + KEY * max(dot(n, uKeyDir), 0.0);
                 // The highlight is a bright window seen in round surfaces only: a flat face would flash as a whole
                 // when the view passes its mirror angle.
                 float spec = pow(max(dot(n, uGlintDir), 0.0), 60.0) * uShininess * 2.2 * curved;
                 rgb = clamp(base.rgb, 0.0, 1.0) * light + vec3(spec);
             }
+        #endif
 
             #ifdef LINES
             // The face's own coordinates (before the texture's tiling), and how many of them one pixel spans.

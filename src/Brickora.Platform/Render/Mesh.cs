@@ -54,6 +54,14 @@ public sealed class Mesh : GpuResource
     /// so the backend may skip triangles that face away from the camera.
     /// </summary>
     public bool BackFaceCulling;
+    /// <summary>
+    /// The mesh stands for the upright cylinder of diameter 1 and height 2 centred on its origin (as placed by its
+    /// model), closed at the top and standing on something at the bottom, and the backend traces that surface per
+    /// pixel over the few pixels it covers instead of drawing its triangles: four vertices whatever its size. The
+    /// triangles are kept for everything that reads the mesh's geometry. For small round parts seen in great
+    /// numbers (studs).
+    /// </summary>
+    public bool TracedCylinder;
     /// <summary>Which thin dark lines the renderer draws on the mesh when outlines are on.</summary>
     public MeshOutline Outline;
 

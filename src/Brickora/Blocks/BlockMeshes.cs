@@ -77,11 +77,17 @@ public static class BlockMeshes
     /// <summary>The stud: a cylinder with fewer segments and no bottom (it always stands on a top face).</summary>
     public static Mesh Stud(int segments = 20) => Cylinder(segments, "Stud", bottom: false);
 
-    /// <summary>Stud segment counts from the finest down, and the smallest on-screen stud width (pixels) each is for.</summary>
-    public static readonly (int segments, float minPixels)[] StudDetail = { (20, 28f), (12, 10f), (6, 0f) };
+    /// <summary>
+    /// Stud levels from the finest down: segment count, whether the renderer traces the round surface per pixel
+    /// instead of drawing its triangles (<see cref="Mesh.TracedCylinder"/>; the segments then only serve what reads
+    /// the geometry), and the smallest on-screen stud width (pixels) each is for.
+    /// </summary>
+    public static readonly (int segments, bool traced, float minPixels)[] StudDetail = { (20, false, 28f), (12, true, 0f) };
 
     /// <summary>The stud mesh of each <see cref="StudDetail"/> level, shared by everything that draws studs.</summary>
-    public static readonly Mesh[] StudLevels = StudDetail.Select(d => Stud(d.segments)).ToArray();
+    public static readonly Mesh[] StudLevels = StudDetail.Select(d => Traced(Stud(d.segments), d.traced)).ToArray();
+
+    private static Mesh Traced(Mesh m, bool traced) { m.TracedCylinder = traced; if (traced) m.Name += "-traced"; return m; }
 
     /// <summary>The smallest on-screen width of each level, as a renderer of stud grids takes it.</summary>
     public static readonly float[] StudLevelMinPixels = StudDetail.Select(d => d.minPixels).ToArray();

@@ -84,12 +84,22 @@ public static class ViewFit
     /// </summary>
     public static bool FitPicture(VirtualCamera orbit, Platform.Camera cam, IEnumerable<(Vec3 center, Vec3 size)> boxes)
     {
-        if (Fit(boxes, orbit.m_Angle, orbit.m_Degree, 1f, new Rect(0, 0, 1, 1), PictureMargin) is not Framing f) return false;
+        if (PictureFraming(boxes, orbit.m_Angle, orbit.m_Degree) is not Framing f) return false;
+        UsePictureFraming(orbit, cam, f);
+        return true;
+    }
+
+    /// <summary>The framing of <see cref="FitPicture"/> for an orbit at these angles, worked out from the boxes alone.</summary>
+    public static Framing? PictureFraming(IEnumerable<(Vec3 center, Vec3 size)> boxes, float angle, float degree) =>
+        Fit(boxes, angle, degree, 1f, new Rect(0, 0, 1, 1), PictureMargin);
+
+    /// <summary>Points the off-screen orbit camera by a framing of <see cref="PictureFraming"/>.</summary>
+    public static void UsePictureFraming(VirtualCamera orbit, Platform.Camera cam, Framing f)
+    {
         orbit.m_Center = f.center;
         orbit.m_Scale = f.halfHeight; // not clamped like a user's zoom: a big model still fits
         orbit.m_Distance = MathF.Max(60f, f.depth + 10f);
         cam.farClipPlane = MathF.Max(cam.farClipPlane, orbit.m_Distance + f.depth);
-        return true;
     }
 
     /// <summary>The boxes of the model's blocks in the scene (blocks tagged <paramref name="tag"/>).</summary>

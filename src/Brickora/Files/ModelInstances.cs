@@ -90,13 +90,28 @@ public sealed class ModelInstances
     /// transparent pass draws them one by one, so what is behind them shows).
     /// </summary>
     public static void Stage(World world, SceneObject parent, int layer, string tag, IReadOnlyList<ThumbnailBlock> blocks,
-        Mesh cube, Mesh cylinder, Mesh stud, Material material, bool leaveOutHidden = true)
+        Mesh cube, Mesh cylinder, Mesh stud, Material material, bool leaveOutHidden = true) =>
+        Stage(world, parent, layer, tag, blocks, Opaque(blocks, cube, cylinder, stud, leaveOutHidden), cube, cylinder, stud, material);
+
+    /// <summary>The instance data of the blocks that <see cref="Stage"/> draws in batches: the fully opaque ones.</summary>
+    public static ModelInstances Opaque(IReadOnlyList<ThumbnailBlock> blocks, Mesh cube, Mesh cylinder, Mesh stud, bool leaveOutHidden = true)
     {
         var opaque = new List<ThumbnailBlock>(blocks.Count);
         foreach (var b in blocks)
             if (b.color.a >= 1f) opaque.Add(b);
-            else AddSeeThrough(world, parent, layer, tag, b, b.shape == Block.TYPE_CYLINDER ? cylinder : cube, stud, material);
-        foreach (var batch in Build(opaque, cube, cylinder, stud, leaveOutHidden).Batches)
+        return Build(opaque, cube, cylinder, stud, leaveOutHidden);
+    }
+
+    /// <summary>
+    /// <see cref="Stage"/> with the opaque blocks' instance data made beforehand by <see cref="Opaque"/> from the same
+    /// blocks and meshes (which needs no world, so it can be made on another thread).
+    /// </summary>
+    public static void Stage(World world, SceneObject parent, int layer, string tag, IReadOnlyList<ThumbnailBlock> blocks,
+        ModelInstances opaque, Mesh cube, Mesh cylinder, Mesh stud, Material material)
+    {
+        foreach (var b in blocks)
+            if (b.color.a < 1f) AddSeeThrough(world, parent, layer, tag, b, b.shape == Block.TYPE_CYLINDER ? cylinder : cube, stud, material);
+        foreach (var batch in opaque.Batches)
         {
             var o = world.CreateObject("Blocks", parent);
             if (!string.IsNullOrEmpty(tag)) o.tag = tag;

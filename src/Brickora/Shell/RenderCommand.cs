@@ -30,20 +30,22 @@ public static class RenderCommand
             return 2;
         }
 
-        // The model is read before any window opens, so a bad file fails fast and without a display.
-        List<ThumbnailBlock> blocks;
-        try { blocks = EditBlockManager.ReadModel(cl.RenderModel); }
-        catch (Exception e)
-        {
-            stderr.WriteLine($"Brickora: cannot read the model '{cl.RenderModel}': {OneLine(e.Message)}");
-            return 1;
-        }
+        // The model is read, checked, framed and made into instance data on a worker thread. In a process of its own
+        // the GL context starts meanwhile on this thread, which takes about as long; a model that cannot be read still
+        // ends the command with 1, whether or not a context could be had. Called within a process that may hold a
+        // window of its own (the tests), the model is read first, so a model that cannot be read opens no window.
+        var preparing = Task.Run(() => Prepare(EditBlockManager.ReadModel(cl.RenderModel), cl.RenderSize));
+        Prepared model = null;
+        if (!processEndsAfter && (model = Await(preparing, cl, stderr)) == null) return 1;
 
-        DesktopBackend backend;
+        DesktopBackend backend = null;
+        string noBackend = null;
         try { backend = DesktopBackend.Create("Brickora render", 64, 64, hidden: true, offscreenOnly: true); }
-        catch (Exception e)
+        catch (Exception e) { noBackend = e.Message; }
+        if ((model ??= Await(preparing, cl, stderr)) == null) return 1;
+        if (backend == null)
         {
-            stderr.WriteLine("Brickora: cannot open a window for drawing: " + OneLine(e.Message));
+            stderr.WriteLine("Brickora: cannot open a window for drawing: " + OneLine(noBackend));
             return 3;
         }
 
@@ -52,7 +54,7 @@ public static class RenderCommand
         {
             // Settings only in memory: a render leaves the stored settings alone.
             var world = new World(backend, new SystemClock(), new Settings(), log, dataDir);
-            var picture = Render(world, blocks, cl.RenderSize);
+            var picture = Render(world, model);
             bytes = png ? PngWriter.Encode(Unpremultiplied(picture)) : backend.EncodeJpeg(OverWhite(picture), 90);
             picture.Destroy();
         }
@@ -76,24 +78,55 @@ public static class RenderCommand
         return 0;
     }
 
+    /// <summary>The prepared model, or null after saying on stderr why the model cannot be read.</summary>
+    private static Prepared Await(Task<Prepared> preparing, CommandLine cl, TextWriter stderr)
+    {
+        try { return preparing.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"Brickora: cannot read the model '{cl.RenderModel}': {OneLine(e.Message)}");
+            return null;
+        }
+    }
+
     private static string OneLine(string s) => (s ?? "").Replace('\r', ' ').Replace('\n', ' ');
+
+    /// <summary>
+    /// What a render draws, worked out from the blocks alone (no world, no GL, so on any thread): how the thumbnail
+    /// camera frames them, the stud detail that framing asks for and the opaque blocks' instance data.
+    /// </summary>
+    internal sealed record Prepared(List<ThumbnailBlock> Blocks, int Size, ViewFit.Framing? Framing, Mesh Cube, Mesh Cylinder,
+        Mesh Stud, ModelInstances Opaque);
+
+    internal static Prepared Prepare(List<ThumbnailBlock> blocks, int size, bool leaveOutHidden = true)
+    {
+        var framing = ViewFit.PictureFraming(blocks.Select(b => (b.center, b.size)), VirtualCamera.START_ANGLE, VirtualCamera.START_DEGREE);
+        float scale = framing?.halfHeight ?? VirtualCamera.START_SCALE;
+        float studPixels = BlockMeshes.StudLocalScale.X * size / (2 * MathF.Max(1e-3f, scale));
+        var stud = BlockMeshes.StudLevels[BlockMeshes.StudLevelFor(studPixels)];
+        var cube = BlockMeshes.Cube();
+        var cylinder = BlockMeshes.Cylinder();
+        return new Prepared(blocks, size, framing, cube, cylinder, stud, ModelInstances.Opaque(blocks, cube, cylinder, stud, leaveOutHidden));
+    }
 
     /// <summary>
     /// Draws the blocks as the thumbnail camera sees them, framed to fit, into a size x size picture: one instanced
     /// draw per body mesh and one for the studs, with studs as detailed as their size in the picture needs.
     /// </summary>
-    internal static Image Render(World world, List<ThumbnailBlock> blocks, int size, bool leaveOutHidden = true)
+    internal static Image Render(World world, List<ThumbnailBlock> blocks, int size, bool leaveOutHidden = true) =>
+        Render(world, Prepare(blocks, size, leaveOutHidden));
+
+    internal static Image Render(World world, Prepared model)
     {
         var camObj = world.CreateObject("VirtualCamera");
         var orbit = SceneBuilder.ThumbnailCamera(camObj);
         var cam = camObj.GetComponent<Camera>();
-        PlaceCamera(orbit, cam, blocks);
+        if (model.Framing is { } framing) ViewFit.UsePictureFraming(orbit, cam, framing);
+        PlaceByOrbit(orbit, cam);
 
-        float studPixels = BlockMeshes.StudLocalScale.X * size / (2 * MathF.Max(1e-3f, cam.orthographicSize));
-        var stud = BlockMeshes.StudLevels[BlockMeshes.StudLevelFor(studPixels)];
-        ModelInstances.Stage(world, null, SceneBuilder.ThumbnailLayer, null, blocks, BlockMeshes.Cube(), BlockMeshes.Cylinder(), stud,
-            Looks.BlockMaterial(), leaveOutHidden);
-        var target = new RenderTarget(size, size, true);
+        ModelInstances.Stage(world, null, SceneBuilder.ThumbnailLayer, null, model.Blocks, model.Opaque, model.Cube, model.Cylinder,
+            model.Stud, Looks.BlockMaterial());
+        var target = new RenderTarget(model.Size, model.Size, true);
         try
         {
             world.Backend.RenderCameraInto(world, cam, target);
@@ -106,6 +139,11 @@ public static class RenderCommand
     internal static void PlaceCamera(VirtualCamera orbit, Camera cam, List<ThumbnailBlock> blocks)
     {
         Frame(orbit, cam, blocks);
+        PlaceByOrbit(orbit, cam);
+    }
+
+    private static void PlaceByOrbit(VirtualCamera orbit, Camera cam)
+    {
         OrbitPlacement.Place(orbit.transform, ref orbit.m_Angle, ref orbit.m_Degree, orbit.m_Distance, orbit.m_Center);
         cam.orthographicSize = orbit.m_Scale;
     }

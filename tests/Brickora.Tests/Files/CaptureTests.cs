@@ -134,6 +134,55 @@ public class DesktopPictureTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    /// <summary>
+    /// The command line reads the model while the GL context starts: the program run as a process draws the picture
+    /// the in-process command draws, and a model that cannot be read still ends it with 1 and one line naming it.
+    /// </summary>
+    [Fact]
+    public void TheRenderCommandAsAProcessDrawsThePictureOfTheCommandAndRefusesABadModel()
+    {
+        if (SkipReason() != null) return;
+        var dir = Path.Combine(Path.GetTempPath(), "brickora-render-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var model = Path.Combine(dir, "model.vb");
+            File.WriteAllText(model, FileKit.ModelText(FileKit.BlockXml(numX: "2", X: "-1") + FileKit.BlockXml(Y: "1")));
+            var bad = Path.Combine(dir, "bad.vb");
+            File.WriteAllText(bad, "<root><blocks><block>");
+            string inProcess = Path.Combine(dir, "in.png"), asProcess = Path.Combine(dir, "out.png");
+            var cl = CommandLine.Parse(new[] { "render", model, "-o", inProcess, "--size", "64" });
+            Assert.Equal(0, RenderCommand.Run(cl, dir, new MemoryLog(), new StringWriter()));
+
+            var (code, err) = RunProgram(dir, "render", model, "-o", asProcess, "--size", "64");
+            Assert.True(code == 0, err);
+            var a = SkiaCodec.Decode(File.ReadAllBytes(inProcess));
+            var b = SkiaCodec.Decode(File.ReadAllBytes(asProcess));
+            Assert.Equal(a.Pixels, b.Pixels);
+
+            (code, err) = RunProgram(dir, "render", bad, "-o", Path.Combine(dir, "bad.png"));
+            Assert.Equal(1, code);
+            Assert.Contains("cannot read the model", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.False(File.Exists(Path.Combine(dir, "bad.png")));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Runs the program (built beside the tests) with its data folder in <paramref name="dir"/>; its exit code and stderr.</summary>
+    private static (int code, string err) RunProgram(string dir, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brickora.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(dir, "data"));
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        return (p.ExitCode, err.Result);
+    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
