@@ -166,12 +166,10 @@ internal sealed class SceneRenderer : IDisposable
         _gl.ColorMask(true, true, true, true);
         _gl.DepthMask(true);
         var bg = cam.backgroundColor;
-        if (clearColor && cam.backgroundBottomColor is Rgba bottom)
-        {
-            // The gradient covers every sample: clearing the colour first would only write them twice.
-            _gl.Clear(ClearBufferMask.DepthBufferBit);
-            DrawGradient(bottom, bg);
-        }
+        // A gradient background is drawn behind the opaque meshes once they are in (where the depth test finds
+        // nothing in front), so the pixels they cover are neither shaded for it nor cleared.
+        Rgba? gradient = clearColor ? cam.backgroundBottomColor : null;
+        if (gradient != null) _gl.Clear(ClearBufferMask.DepthBufferBit);
         else if (clearColor)
         {
             _gl.ClearColor(bg.r, bg.g, bg.b, bg.a);
@@ -194,7 +192,11 @@ internal sealed class SceneRenderer : IDisposable
             ? height / (2f * MathF.Max(1e-4f, cam.orthographicSize))
             : height / (2f * MathF.Tan(MathF.Max(1e-3f, cam.fieldOfView) * MathF.PI / 360f));
         Collect(world, cam.cullingMask, camPos);
-        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return false;
+        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0)
+        {
+            if (gradient is Rgba empty) DrawGradient(empty, bg);
+            return false;
+        }
 
         _frame++;
         _meshFeatures = NoProgram;
@@ -214,6 +216,7 @@ internal sealed class SceneRenderer : IDisposable
 
         DrawOpaque(_opaque);
         DrawInstanced(_instanced);
+        if (gradient is Rgba bottom) DrawGradient(bottom, bg);
         bool selection = DrawSelectionMask(fb, _transparent);
         DrawTransparent(_transparent, fb);
         if (_overlayOpaque.Count + _overlayTransparent.Count > 0)
@@ -624,16 +627,25 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The background gradient on every sample still at the far plane (all of them before anything is drawn),
+    /// without writing depth; leaves the depth test on.
+    /// </summary>
     private void DrawGradient(Rgba bottom, Rgba top)
     {
-        _gl.Disable(EnableCap.DepthTest);
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        _gl.DepthMask(false);
         _gl.Disable(EnableCap.Blend);
+        SetCulling(false);
         _gradient.Use();
+        _meshFeatures = NoProgram;
         _gradient.Set("uBottom", bottom);
         _gradient.Set("uTop", top);
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);
+        _gl.DepthMask(true);
     }
 
     // ---- collecting ----
@@ -661,7 +673,8 @@ internal sealed class SceneRenderer : IDisposable
     private void AddMesh(SceneObject o, MeshRenderer r, Vec3 camPos)
     {
         var gm = _res.Mesh(o.GetComponent<MeshFilter>()?.mesh);
-        if (gm == null) return;
+        // A block inside others has every face left out: nothing to draw, nothing to sort or group.
+        if (gm == null || gm.IndexCount == 0) return;
         var mat = r.sharedMaterial ?? DefaultMaterial;
         var model = o.transform.localToWorld;
         var item = new DrawItem { Mesh = gm, Material = mat, Model = model };
@@ -681,6 +694,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         int cells = grid.CellCount;
         if (cells == 0 || grid.levels.Length == 0) return;
+        // Studs under other blocks are all hidden: skip such a grid before working out its size on screen.
+        int firstShown = 0;
+        while (firstShown < cells && grid.IsHidden(firstShown)) firstShown++;
+        if (firstShown == cells) return;
         var model = o.transform.localToWorld;
         float pixels = grid.width * _pixelsPerUnit * new Vector3(model.M11, model.M12, model.M13).Length();
         if (_perspective) pixels /= MathF.Max(1e-3f, Vector3.Distance(model.Translation, camPos));
