@@ -166,11 +166,16 @@ internal sealed class SceneRenderer : IDisposable
         _gl.ColorMask(true, true, true, true);
         _gl.DepthMask(true);
         var bg = cam.backgroundColor;
-        if (clearColor)
+        if (clearColor && cam.backgroundBottomColor is Rgba bottom)
+        {
+            // The gradient covers every sample: clearing the colour first would only write them twice.
+            _gl.Clear(ClearBufferMask.DepthBufferBit);
+            DrawGradient(bottom, bg);
+        }
+        else if (clearColor)
         {
             _gl.ClearColor(bg.r, bg.g, bg.b, bg.a);
             _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
-            if (cam.backgroundBottomColor is Rgba bottom) DrawGradient(bottom, bg);
         }
         else _gl.Clear(ClearBufferMask.DepthBufferBit);
 
@@ -513,7 +518,8 @@ internal sealed class SceneRenderer : IDisposable
             _instanceCapacity = Math.Max(bytes, _instanceCapacity * 2);
             _gl.BufferData(BufferTargetARB.ArrayBuffer, _instanceCapacity, null, BufferUsageARB.StreamDraw);
         }
-        else _gl.BufferData(BufferTargetARB.ArrayBuffer, _instanceCapacity, null, BufferUsageARB.StreamDraw); // orphan the old storage
+        // Written in place (GL keeps what earlier draws read): new storage every frame would cost a software renderer
+        // fresh pages to fault in and clear each time.
         fixed (float* d = _instanceData) _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, d);
     }
 

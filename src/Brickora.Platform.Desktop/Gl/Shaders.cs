@@ -421,13 +421,14 @@ internal static class Shaders
         }
         """;
 
-    // Mode 0: rounded rectangle from a signed distance (anti-aliased over one pixel), optionally only its outline.
-    // Mode 1: RGBA image tinted by the colour. Mode 2: text coverage (red channel) in the colour.
-    public const string UiFragment = """
-        #version 330 core
+    /// <summary>What a UI draw paints (each its own program: a software renderer would run every branch).</summary>
+    public enum UiMode { Rect, Image, Text }
+
+    // Rect: rounded rectangle from a signed distance (anti-aliased over one pixel), optionally only its outline.
+    // Image: RGBA image tinted by the colour. Text: text coverage (red channel) in the colour.
+    public static string UiFragment(UiMode mode) => "#version 330 core\n#define MODE " + (int)mode + "\n" + """
         in vec2 vPix;
         in vec2 vUv;
-        uniform int uMode;
         uniform vec4 uColor;
         uniform vec4 uShape;
         uniform float uRadius;
@@ -435,21 +436,21 @@ internal static class Shaders
         uniform sampler2D uTex;
         out vec4 fragColor;
         void main() {
-            if (uMode == 0) {
-                vec2 halfSize = uShape.zw * 0.5;
-                vec2 center = uShape.xy + halfSize;
-                float r = clamp(uRadius, 0.0, min(halfSize.x, halfSize.y));
-                vec2 q = abs(vPix - center) - halfSize + r;
-                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-                float a = clamp(0.5 - d, 0.0, 1.0);
-                if (uOutline > 0.0) a *= clamp(0.5 + d + uOutline, 0.0, 1.0);
-                fragColor = vec4(uColor.rgb, uColor.a * a);
-            } else if (uMode == 1) {
-                fragColor = texture(uTex, vec2(vUv.x, 1.0 - vUv.y)) * uColor;
-            } else {
-                float cov = texture(uTex, vec2(vUv.x, 1.0 - vUv.y)).r;
-                fragColor = vec4(uColor.rgb, uColor.a * cov);
-            }
+        #if MODE == 0
+            vec2 halfSize = uShape.zw * 0.5;
+            vec2 center = uShape.xy + halfSize;
+            float r = clamp(uRadius, 0.0, min(halfSize.x, halfSize.y));
+            vec2 q = abs(vPix - center) - halfSize + r;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float a = clamp(0.5 - d, 0.0, 1.0);
+            if (uOutline > 0.0) a *= clamp(0.5 + d + uOutline, 0.0, 1.0);
+            fragColor = vec4(uColor.rgb, uColor.a * a);
+        #elif MODE == 1
+            fragColor = texture(uTex, vec2(vUv.x, 1.0 - vUv.y)) * uColor;
+        #else
+            float cov = texture(uTex, vec2(vUv.x, 1.0 - vUv.y)).r;
+            fragColor = vec4(uColor.rgb, uColor.a * cov);
+        #endif
         }
         """;
 }

@@ -11,7 +11,9 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly GL _gl;
     private readonly GlResources _res;
-    private readonly GlProgram _ui;
+    /// <summary>One program per kind of draw (<see cref="Shaders.UiMode"/>), and the one in use.</summary>
+    private readonly GlProgram[] _programs;
+    private GlProgram _ui;
     private readonly uint _emptyVao;
     private readonly int _maxTextureSize;
 
@@ -32,7 +34,7 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(GL gl, GlResources res)
     {
         _gl = gl; _res = res;
-        _ui = new GlProgram(gl, "ui", Shaders.UiVertex, Shaders.UiFragment);
+        _programs = Enum.GetValues<Shaders.UiMode>().Select(m => new GlProgram(gl, "ui", Shaders.UiVertex, Shaders.UiFragment(m))).ToArray();
         _emptyVao = gl.GenVertexArray();
         _maxTextureSize = Math.Max(1024, gl.GetInteger(GetPName.MaxTextureSize));
     }
@@ -49,9 +51,13 @@ internal sealed class UiRenderer : IDisposable
             _gl.Enable(EnableCap.Blend);
             _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
             _gl.ActiveTexture(TextureUnit.Texture0);
-            _ui.Use();
-            _ui.Set("uScreen", new Vec2(width, height));
-            _ui.Set("uTex", 0);
+            foreach (var p in _programs)
+            {
+                p.Use();
+                p.Set("uScreen", new Vec2(width, height));
+                p.Set("uTex", 0);
+            }
+            _ui = null;
             _gl.BindVertexArray(_emptyVao);
 
             for (int i = 0; i < commands.Count; i++)
@@ -95,7 +101,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var r = c.Rect;
         if (r.width <= 0 || r.height <= 0 || c.Color.a <= 0) return;
-        _ui.Set("uMode", 0);
+        Use(Shaders.UiMode.Rect);
         _ui.Set("uColor", c.Color);
         _ui.Set("uShape", new System.Numerics.Vector4(r.x, r.y, r.width, r.height));
         _ui.Set("uRadius", Math.Max(0, c.CornerRadius));
@@ -111,7 +117,7 @@ internal sealed class UiRenderer : IDisposable
         uint tex = _res.Texture(c.Image);
         if (tex == 0) return;
         _gl.BindTexture(TextureTarget.Texture2D, tex);
-        _ui.Set("uMode", 1);
+        Use(Shaders.UiMode.Image);
         _ui.Set("uColor", c.Color);
         var uv = c.Uv;
         if (uv.width == 0 && uv.height == 0) uv = new Rect(0, 0, 1, 1);
@@ -135,9 +141,17 @@ internal sealed class UiRenderer : IDisposable
         float y = r.y + (r.height - t.Height) * 0.5f;
         x = MathF.Round(x); y = MathF.Round(y);
         _gl.BindTexture(TextureTarget.Texture2D, t.Id);
-        _ui.Set("uMode", 2);
+        Use(Shaders.UiMode.Text);
         _ui.Set("uColor", c.Color);
         Quad(x, y, t.Width, t.Height, 0, 0, 1, 1);
+    }
+
+    private void Use(Shaders.UiMode mode)
+    {
+        var p = _programs[(int)mode];
+        if (p == _ui) return;
+        p.Use();
+        _ui = p;
     }
 
     private void Quad(float x, float y, float w, float h, float u, float v, float uw, float vh)
@@ -185,7 +199,7 @@ internal sealed class UiRenderer : IDisposable
     {
         foreach (var t in _text.Values) _gl.DeleteTexture(t.Id);
         _text.Clear();
-        _ui.Dispose();
+        foreach (var p in _programs) p.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
     }
 }

@@ -21,6 +21,15 @@ public abstract class Collider : Component
 
     public bool IsQueryable => _enabled && !Destroyed && gameObject.activeInHierarchy;
 
+    /// <summary>A copy starts outside the physics' index and lists, whatever its original's state there.</summary>
+    protected internal override void onCloned(Component source)
+    {
+        Registered = InIndex = Large = Queued = false;
+        Dirty = true;
+        IndexVersion = -1;
+        LastQuery = 0;
+    }
+
     public abstract Bounds WorldBounds();
 }
 

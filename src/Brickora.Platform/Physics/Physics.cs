@@ -56,9 +56,7 @@ public sealed class Physics
     {
         c.Registered = true;
         c.Dirty = true;
-        // Always queued: a clone's flags are copied from its original, which may be waiting in the list itself.
-        c.Queued = true;
-        _dirty.Add(c);
+        Queue(c);
     }
 
     /// <summary>Takes the collider out of the index; if it waits to be filed again, the next flush passes it over.</summary>
@@ -86,7 +84,7 @@ public sealed class Physics
     internal void OnObjectActiveChanged(SceneObject o)
     {
         var list = o.ComponentList;
-        for (int i = 0; i < list.Length; i++) if (list[i] is Collider c) OnColliderChanged(c);
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) OnColliderChanged(c);
     }
 
     private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);

@@ -11,9 +11,13 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     // Kept small, since a large model is made of hundreds of thousands of objects: no list of children until the
-    // first child, and the components in an array of exactly their number (components are added, never removed).
+    // first child; the first two components in fields of their own, any more in an array of exactly their number
+    // (components are added, never removed), and the list that the public property hands out made when it is asked for.
     private List<SceneObject>? _children;
-    private Component[] _components = Array.Empty<Component>();
+    private Component? _c0, _c1;
+    private Component[]? _cMore;
+    private int _componentCount;
+    private Component[]? _componentsView;
     /// <summary>The template whose children marked <see cref="MadeOnDemand"/> this clone has not made yet.</summary>
     private SceneObject? _onDemandFrom;
     private bool _hasOnDemandChildren;
@@ -64,7 +68,7 @@ public sealed class SceneObject
         {
             if (_layer == value) return;
             _layer = value;
-            foreach (var c in _components) if (c is Collider col) World.Physics.OnColliderChanged(col);
+            foreach (var c in ComponentList) if (c is Collider col) World.Physics.OnColliderChanged(col);
         }
     }
 
@@ -74,15 +78,58 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> children { get { MakeOnDemandChildren(); return ChildList; } }
     public int childCount { get { MakeOnDemandChildren(); return ChildList.Count; } }
     public SceneObject GetChild(int i) { MakeOnDemandChildren(); return ChildList[i]; }
-    public IReadOnlyList<Component> components => _components;
+    public IReadOnlyList<Component> components
+    {
+        get
+        {
+            if (_componentsView != null) return _componentsView;
+            var all = new Component[_componentCount];
+            for (int i = 0; i < all.Length; i++) all[i] = ComponentAt(i);
+            return _componentsView = all;
+        }
+    }
 
     private static readonly List<SceneObject> NoChildren = new(0);
 
     /// <summary>The children made so far (never added to: see <see cref="AddChildRaw"/>).</summary>
     internal List<SceneObject> ChildList => _children ?? NoChildren;
 
-    /// <summary>The components, in the order they were added.</summary>
-    internal Component[] ComponentList => _components;
+    /// <summary>The components, in the order they were added (walked without a list being made).</summary>
+    internal Components ComponentList => new(this);
+
+    internal int ComponentCount => _componentCount;
+
+    internal Component ComponentAt(int i) => i == 0 ? _c0! : i == 1 ? _c1! : _cMore![i - 2];
+
+    internal readonly struct Components(SceneObject owner)
+    {
+        public int Count => owner._componentCount;
+        public Component this[int i] => owner.ComponentAt(i);
+        public Enumerator GetEnumerator() => new(owner);
+
+        public struct Enumerator(SceneObject owner)
+        {
+            private int _i = -1;
+            public readonly Component Current => owner.ComponentAt(_i);
+            public bool MoveNext() => ++_i < owner._componentCount;
+        }
+    }
+
+    private void AppendComponent(Component c)
+    {
+        int n = _componentCount;
+        if (n == 0) _c0 = c;
+        else if (n == 1) _c1 = c;
+        else
+        {
+            var more = new Component[n - 1];
+            if (_cMore != null) Array.Copy(_cMore, more, n - 2);
+            more[^1] = c;
+            _cMore = more;
+        }
+        _componentCount = n + 1;
+        _componentsView = null;
+    }
 
     internal void AddChildRaw(SceneObject child) => (_children ??= new List<SceneObject>(4)).Add(child);
 
@@ -98,7 +145,24 @@ public sealed class SceneObject
         if (count > 0 && _children == null) _children = new List<SceneObject>(count);
     }
 
-    internal void SetComponentsRaw(Component[] components) => _components = components;
+    /// <summary>Room for this many components (a clone knows how many it will get).</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (count > 2 && _cMore == null) _cMore = new Component[count - 2];
+    }
+
+    /// <summary>Adds a component of a clone before it joins the scene: no hooks, no registration.</summary>
+    internal void AddComponentRaw(Component c)
+    {
+        int n = _componentCount;
+        if (n >= 2 && _cMore != null && n - 2 < _cMore.Length && _cMore[n - 2] == null)
+        {
+            _cMore[n - 2] = c;
+            _componentCount = n + 1;
+            _componentsView = null;
+        }
+        else AppendComponent(c);
+    }
 
     /// <summary>
     /// Marks a child of a template as made only when something asks for it: a clone of the template does not copy
@@ -188,8 +252,7 @@ public sealed class SceneObject
     {
         _activeInHierarchy = true;
         World.OnObjectActivated(this);
-        var comps = _components;
-        for (int i = 0; i < comps.Length; i++) World.ActivateComponent(comps[i]);
+        for (int i = 0; i < _componentCount; i++) World.ActivateComponent(ComponentAt(i));
         for (int i = 0; i < ChildList.Count; i++)
         {
             var c = ChildList[i];
@@ -200,8 +263,7 @@ public sealed class SceneObject
     private void Deactivate()
     {
         _activeInHierarchy = false;
-        var comps = _components;
-        for (int i = 0; i < comps.Length; i++) World.DeactivateComponent(comps[i]);
+        for (int i = 0; i < _componentCount; i++) World.DeactivateComponent(ComponentAt(i));
         for (int i = 0; i < ChildList.Count; i++)
         {
             var c = ChildList[i];
@@ -216,10 +278,7 @@ public sealed class SceneObject
     public Component AddComponent(Component c)
     {
         c.gameObject = this;
-        var grown = new Component[_components.Length + 1];
-        _components.CopyTo(grown, 0);
-        grown[^1] = c;
-        _components = grown;
+        AppendComponent(c);
         if (c is Collider col) World.Physics.Register(col);
         if (c is RectTransform rt) rectTransform = rt;
         if (_activeInHierarchy) World.ActivateComponent(c);
@@ -228,15 +287,18 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        var comps = _components;
-        for (int i = 0; i < comps.Length; i++) if (comps[i] is T t) return t;
+        if (_c0 is T t0) return t0;
+        if (_c1 is T t1) return t1;
+        var more = _cMore;
+        if (more != null)
+            for (int i = 0; i < _componentCount - 2; i++) if (more[i] is T t) return t;
         return null;
     }
 
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components) if (c is T t) list.Add(t);
+        foreach (var c in ComponentList) if (c is T t) list.Add(t);
         return list;
     }
 
@@ -265,7 +327,7 @@ public sealed class SceneObject
     private void CollectComponents<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;
-        foreach (var c in _components) if (c is T t) list.Add(t);
+        foreach (var c in ComponentList) if (c is T t) list.Add(t);
         MakeOnDemandChildren();
         foreach (var c in ChildList) c.CollectComponents(list, includeInactive);
     }
@@ -353,9 +415,8 @@ public sealed class SceneObject
 
     internal void OnTransformChanged()
     {
-        var comps = _components;
-        for (int i = 0; i < comps.Length; i++)
-            if (comps[i] is Collider col) World.Physics.OnColliderChanged(col);
+        for (int i = 0; i < _componentCount; i++)
+            if (ComponentAt(i) is Collider col) World.Physics.OnColliderChanged(col);
     }
 
     public override string ToString() => _name;

@@ -172,20 +172,16 @@ public sealed class World
         if (map != null) { map[src] = o; map[src.transform] = o.transform; }
         o.transform.SetRaw(src.transform.localPosition, src.transform.localEulerAngles, src.transform.localRotation, src.transform.localScale);
         o.CopyStateFrom(src);
-        var from = src.ComponentList;
-        if (from.Length > 0)
+        int count = src.ComponentCount;
+        o.ReserveComponents(count);
+        for (int i = 0; i < count; i++)
         {
-            var comps = new Component[from.Length];
-            for (int i = 0; i < from.Length; i++)
-            {
-                var c = from[i];
-                var cc = c.CloneShallow();
-                cc.gameObject = o;
-                comps[i] = cc;
-                if (cc is RectTransform rt) o.rectTransform = rt;
-                if (map != null) map[c] = cc; else _clonePairs.Add((c, cc));
-            }
-            o.SetComponentsRaw(comps);
+            var c = src.ComponentAt(i);
+            var cc = c.CloneShallow();
+            cc.gameObject = o;
+            o.AddComponentRaw(cc);
+            if (cc is RectTransform rt) o.rectTransform = rt;
+            if (map != null) map[c] = cc; else _clonePairs.Add((c, cc));
         }
         // Children made on demand are not copied: the copy makes them from the template when it is asked for them.
         var onDemand = src.OnDemandSourceForCopy;
