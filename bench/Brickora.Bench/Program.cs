@@ -43,11 +43,14 @@ public static class Program
         if (args.Length >= 1 && args[0] == "shots") return Screenshots.Run(args.Length > 1 ? args[1] : "shots");
         if (args.Length >= 2 && args[0] == "sizes")
             Sizes = args[1].Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // `sizes SIZES WORDS`: only the rows whose name holds one of the comma-separated words.
+        string[] only = args.Length >= 3 && args[0] == "sizes" ? args[2].Split(',') : null;
         Console.WriteLine("Brickora editing benchmarks (median of repeated runs; microseconds)");
         Console.WriteLine($"{"case",-44}" + string.Concat(Sizes.Select(n => $"{n,12:N0}")));
         var results = new Dictionary<string, double[]>();
         void Row(string name, Func<EditorHost, Func<double>> setup, int repeats = 25)
         {
+            if (only != null && !only.Any(w => name.Contains(w, StringComparison.Ordinal))) return;
             var row = new double[Sizes.Length];
             for (int s = 0; s < Sizes.Length; s++)
             {
@@ -86,7 +89,7 @@ public static class Program
 
     private static void Ratio(Dictionary<string, double[]> r, string name)
     {
-        var row = r[name];
+        if (!r.TryGetValue(name, out var row)) return;
         Console.WriteLine($"{name}: {Sizes[^1]:N0} blocks cost {row[^1] / row[0]:F2} x the cost at {Sizes[0]:N0} blocks");
     }
 

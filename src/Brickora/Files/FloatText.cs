@@ -33,17 +33,23 @@ public static class FloatText
     public static bool TryParseFloat(string text, out float value)
     {
         value = 0f;
-        if (text == null) return false;
-        string t = text.Trim();
-        switch (t)
+        return text != null && TryParseFloat(text.AsSpan(), out value);
+    }
+
+    /// <summary>The same, from characters where they stand.</summary>
+    public static bool TryParseFloat(ReadOnlySpan<char> text, out float value)
+    {
+        value = 0f;
+        var t = text.Trim();
+        if (t.SequenceEqual(PositiveInfinity) || t.SequenceEqual("+INF"))
         {
-            case PositiveInfinity:
-            case "+INF":
-                value = float.PositiveInfinity;
-                return true;
-            case NegativeInfinity:
-                value = float.NegativeInfinity;
-                return true;
+            value = float.PositiveInfinity;
+            return true;
+        }
+        if (t.SequenceEqual(NegativeInfinity))
+        {
+            value = float.NegativeInfinity;
+            return true;
         }
         if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return false;
         value = (float)d;
@@ -54,15 +60,25 @@ public static class FloatText
     public static bool TryParseInt(string text, out int value)
     {
         value = 0;
-        return text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        return text != null && TryParseInt(text.AsSpan(), out value);
     }
+
+    /// <summary>The same, from characters where they stand.</summary>
+    public static bool TryParseInt(ReadOnlySpan<char> text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     /// <summary>Reads "true" or "false" in any letter case, white space around it allowed.</summary>
     public static bool TryParseBool(string text, out bool value)
     {
         value = false;
-        if (text == null) return false;
-        string t = text.Trim();
+        return text != null && TryParseBool(text.AsSpan(), out value);
+    }
+
+    /// <summary>The same, from characters where they stand.</summary>
+    public static bool TryParseBool(ReadOnlySpan<char> text, out bool value)
+    {
+        value = false;
+        var t = text.Trim();
         if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) { value = true; return true; }
         return t.Equals("false", StringComparison.OrdinalIgnoreCase);
     }

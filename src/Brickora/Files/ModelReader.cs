@@ -1,4 +1,3 @@
-using System.Text;
 using System.Xml;
 using Brickora.Common;
 using Brickora.Platform;
@@ -134,22 +133,17 @@ public sealed class ModelReader
 
     private readonly XmlReader _r;
     private readonly bool _thumbnail;
-    private Action<string[]> _onBlock;
-    private Action<string[]> _onCamera;
+    private Action<Values> _onBlock;
+    private Action<Values> _onCamera;
 
     // The role of the open element at each depth; deeper elements are only read over (or add to a value's text).
     private readonly Role[] _roles = new Role[MAX_DEPTH + 2];
     private bool _rootSeen, _configSeen, _blocksSeen, _cameraSeen;
-    private readonly string[] _blockValues = new string[BlockNames.Length];
-    private readonly string[] _cameraValues = new string[CameraNames.Length];
-    private string[] _values;       // the slots of the block or camera being read
-    private string[] _names;
+    private readonly Values _blockValues = new(BlockNames, "block");
+    private readonly Values _cameraValues = new(CameraNames, "cameraSet");
+    private Values _values;         // the slots of the block or camera being read
     private int _valueIndex = -1;   // slot of the value element being read
     private int _valueDepth = -1;
-    // A value's text: nearly always one piece, kept as it came; only a value in several pieces is joined.
-    private readonly StringBuilder _text = new();
-    private string _soleText;
-    private int _pieces;
     private string _problem;        // the first structure problem; reported once the input is known to be well-formed
 
     private ModelReader(XmlReader reader, bool thumbnail)
@@ -174,7 +168,7 @@ public sealed class ModelReader
                 case XmlNodeType.Text:
                 case XmlNodeType.CDATA:
                 case XmlNodeType.SignificantWhitespace:
-                    if (_valueIndex >= 0) AddText(_r.Value);
+                    if (_valueIndex >= 0) _values.AppendText(_r);
                     break;
             }
         }
@@ -204,42 +198,31 @@ public sealed class ModelReader
             if (name == "cameraSet" && !_cameraSeen && !_thumbnail)
             {
                 role = Role.Camera; _cameraSeen = true;
-                Begin(_cameraValues, CameraNames);
+                Begin(_cameraValues);
             }
         }
         else if (parent == Role.Blocks)
         {
-            if (name == "block") { role = Role.Block; Begin(_blockValues, BlockNames); }
+            if (name == "block") { role = Role.Block; Begin(_blockValues); }
         }
         else if (parent is Role.Block or Role.Camera)
         {
-            int slot = Array.IndexOf(_names, name);
-            if (slot >= 0 && _values[slot] == null)
+            int slot = Array.IndexOf(_values.Names, name);
+            if (slot >= 0 && !_values.Present[slot])
             {
                 role = Role.Value;
                 _valueIndex = slot; _valueDepth = depth;
-                _pieces = 0;
+                _values.Start[slot] = _values.Used;
             }
         }
         _roles[depth] = role;
         if (_r.IsEmptyElement) EndElement(depth);
     }
 
-    private void AddText(string piece)
+    private void Begin(Values values)
     {
-        if (_pieces == 0) _soleText = piece;
-        else
-        {
-            if (_pieces == 1) { _text.Clear(); _text.Append(_soleText); }
-            _text.Append(piece);
-        }
-        _pieces++;
-    }
-
-    private void Begin(string[] values, string[] names)
-    {
-        Array.Clear(values);
-        _values = values; _names = names;
+        values.Clear();
+        _values = values;
     }
 
     private void EndElement(int depth)
@@ -247,7 +230,7 @@ public sealed class ModelReader
         switch (_roles[depth])
         {
             case Role.Value when depth == _valueDepth:
-                _values[_valueIndex] = _pieces == 0 ? "" : _pieces == 1 ? _soleText : _text.ToString();
+                _values.End(_valueIndex);
                 _valueIndex = -1; _valueDepth = -1;
                 break;
             case Role.Block:
@@ -261,7 +244,7 @@ public sealed class ModelReader
     }
 
     // A bad record is remembered, not thrown: the rest of the input must still be read for well-formedness.
-    private void Convert(Action<string[]> convert, string[] values, string element)
+    private void Convert(Action<Values> convert, Values values, string element)
     {
         if (_problem != null || convert == null) return;
         try { convert(values); }
@@ -270,28 +253,83 @@ public sealed class ModelReader
 
     // ---------------------------------------------------------------- values
 
-    private static string Text(string[] v, int slot, string[] names, string element) =>
-        v[slot] ?? throw new FormatException($"element '{names[slot]}' not found under '{element}'");
-
-    private static float Float(string[] v, int slot) => ParseFloat(Text(v, slot, BlockNames, "block"), "block", BlockNames[slot]);
-
-    private static float CamFloat(string[] v, int slot) => ParseFloat(Text(v, slot, CameraNames, "cameraSet"), "cameraSet", CameraNames[slot]);
-
-    private static float ParseFloat(string t, string element, string name) =>
-        FloatText.TryParseFloat(t, out float f) ? f : throw new FormatException($"'{element}/{name}': '{Short(t)}' is not a number");
-
-    private static int Int(string[] v, int slot)
+    /// <summary>
+    /// The texts of the values of the block or camera being read, in one buffer of characters that every record
+    /// reuses: a model's hundreds of thousands of values are parsed where they stand, none made into a string.
+    /// </summary>
+    private sealed class Values(string[] names, string element)
     {
-        string t = Text(v, slot, BlockNames, "block");
-        return FloatText.TryParseInt(t, out int i) ? i : throw new FormatException($"'block/{BlockNames[slot]}': '{Short(t)}' is not an integer");
+        public readonly string[] Names = names;
+        public readonly string Element = element;
+        public readonly int[] Start = new int[names.Length], Length = new int[names.Length];
+        public readonly bool[] Present = new bool[names.Length];
+        private char[] _chars = new char[256];
+        public int Used;
+
+        public void Clear()
+        {
+            Used = 0;
+            Array.Clear(Present);
+        }
+
+        /// <summary>Adds the text of the reader's current node (text, CDATA or preserved white space) to the value being read.</summary>
+        public void AppendText(XmlReader r)
+        {
+            if (!r.CanReadValueChunk)
+            {
+                var t = r.Value;
+                Room(t.Length);
+                t.CopyTo(_chars.AsSpan(Used));
+                Used += t.Length;
+                return;
+            }
+            while (true)
+            {
+                Room(64);
+                int n = r.ReadValueChunk(_chars, Used, _chars.Length - Used);
+                if (n == 0) return;
+                Used += n;
+            }
+        }
+
+        private void Room(int more)
+        {
+            if (_chars.Length - Used < more) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, Used + more));
+        }
+
+        public void End(int slot)
+        {
+            Length[slot] = Used - Start[slot];
+            Present[slot] = true;
+        }
+
+        public ReadOnlySpan<char> Text(int slot) =>
+            Present[slot] ? _chars.AsSpan(Start[slot], Length[slot]) : throw new FormatException($"element '{Names[slot]}' not found under '{Element}'");
+
+        public float Float(int slot)
+        {
+            var t = Text(slot);
+            return FloatText.TryParseFloat(t, out float f) ? f : throw new FormatException($"'{Element}/{Names[slot]}': '{Short(t)}' is not a number");
+        }
+
+        public int Int(int slot)
+        {
+            var t = Text(slot);
+            return FloatText.TryParseInt(t, out int i) ? i : throw new FormatException($"'{Element}/{Names[slot]}': '{Short(t)}' is not an integer");
+        }
+
+        public bool Bool(int slot)
+        {
+            var t = Text(slot);
+            return FloatText.TryParseBool(t, out bool b) ? b : throw new FormatException($"'{Element}/{Names[slot]}': '{Short(t)}' is not a boolean");
+        }
     }
 
-    private static bool Bool(string[] v, int slot)
-    {
-        string t = Text(v, slot, BlockNames, "block");
-        return FloatText.TryParseBool(t, out bool b) ? b : throw new FormatException($"'block/{BlockNames[slot]}': '{Short(t)}' is not a boolean");
-    }
+    private static float Float(Values v, int slot) => v.Float(slot);
+    private static float CamFloat(Values v, int slot) => v.Float(slot);
+    private static int Int(Values v, int slot) => v.Int(slot);
+    private static bool Bool(Values v, int slot) => v.Bool(slot);
 
     // A log line quotes at most the start of a long value.
-    private static string Short(string t) => t.Length <= 40 ? t : t.Substring(0, 40) + "…";
+    private static string Short(ReadOnlySpan<char> t) => t.Length <= 40 ? t.ToString() : string.Concat(t[..40], "…");
 }
