@@ -35,8 +35,6 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4 _viewProj, _invViewProj;
     private Vec3 _keyDir, _glintDir, _camPos, _camForward;
     private bool _ortho;
-    /// <summary>What every mesh program of this frame is built with: outlines, contact shadows.</summary>
-    private Shaders.MeshFeatures _frameFeatures;
     /// <summary>State of the passes that programs pick up when they come into use: opaque, face side (0 both).</summary>
     private int _opaqueFlag = 1, _faceSide;
     private GlProgram _hullProgram;
@@ -200,7 +198,6 @@ internal sealed class SceneRenderer : IDisposable
 
         _frame++;
         _meshFeatures = NoProgram;
-        _frameFeatures = (Outlines ? Shaders.MeshFeatures.Lines : 0) | (Outlines && ContactShadows ? Shaders.MeshFeatures.Shadows : 0);
         _viewProj = viewProj;
         if (!Matrix4x4.Invert(viewProj, out _invViewProj)) _invViewProj = Matrix4x4.Identity;
         _keyDir = KeyLightDirection(cam.transform);
@@ -247,7 +244,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Puts the mesh program built with <paramref name="f"/> in use, with this frame's camera and pass state.</summary>
     private GlProgram UseMesh(Shaders.MeshFeatures f)
     {
-        f |= _frameFeatures;
         if (f == _meshFeatures) return _mesh;
         if (!_meshPrograms.TryGetValue(f, out var mp))
             _meshPrograms[f] = mp = new MeshProgram(new GlProgram(_gl, "mesh", Shaders.MeshVertex(f), Shaders.MeshFragment(f)));
@@ -265,7 +261,7 @@ internal sealed class SceneRenderer : IDisposable
             p.Set("uCamForward", _camForward);
             p.Set("uOrtho", _ortho ? 1 : 0);
             p.Set("uTex", 0);
-            if ((f & Shaders.MeshFeatures.Lines) != 0)
+            if ((f & (Shaders.MeshFeatures.Lines | Shaders.MeshFeatures.Silhouettes)) != 0)
             {
                 p.Set("uLine", LineColor);
                 p.Set("uAo", AoStrength);
@@ -283,7 +279,16 @@ internal sealed class SceneRenderer : IDisposable
     private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn, bool shade = false)
     {
         var f = drawn;
-        if (shade) f |= Shaders.MeshFeatures.Shade;
+        // The outlines the mesh asks for, each compiled in only where it is drawn (most blocks are boxes, which
+        // need no silhouettes); the overlay and the selection copies get none.
+        var outline = Outlines && !_noOutlines ? gm.Outline : MeshOutline.None;
+        if ((outline & MeshOutline.FaceBorders) != 0)
+        {
+            f |= Shaders.MeshFeatures.Lines;
+            if (ContactShadows && (outline & MeshOutline.FootShadow) != 0) f |= Shaders.MeshFeatures.Shadows;
+            if (ContactShadows && shade) f |= Shaders.MeshFeatures.Shade;
+        }
+        if ((outline & MeshOutline.Silhouette) != 0) f |= Shaders.MeshFeatures.Silhouettes;
         if (gm.TracedCylinder) f = (f & ~Shaders.MeshFeatures.ShearFree) | Shaders.MeshFeatures.TracedCylinder;
         if (lit) f |= Shaders.MeshFeatures.Lit;
         if (texture != 0) f |= Shaders.MeshFeatures.Textured;
@@ -302,14 +307,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Set while the overlay and the selection copies draw: they get no outlines of the scene's kind.</summary>
     private bool _noOutlines;
 
-    /// <summary>The outlines the mesh asks for, for its next draw (a uniform each: cheaper than a variant per kind).</summary>
-    private void SetOutline(GlMesh gm)
-    {
-        if (!Outlines) return;
-        var kind = _noOutlines ? MeshOutline.None : gm.Outline;
-        _mesh.Set("uBorders", (kind & MeshOutline.FaceBorders) != 0 ? 1f : 0f);
-        _mesh.Set("uSilhouettes", (kind & MeshOutline.Silhouette) != 0 ? 1f : 0f);
-    }
 
     /// <summary>The dark rim of each overlay mesh: the mesh pushed out on screen, drawn flat, without depth, before the meshes themselves.</summary>
     private void DrawHulls(List<DrawItem> items, Matrix4x4 viewProj, int width, int height)
@@ -372,7 +369,6 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
             for (uint c = 0; c < 4; c++)
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
-            SetOutline(gm);
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
         }
     }
@@ -558,7 +554,6 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
-        SetOutline(gm);
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
     }
 
@@ -609,7 +604,6 @@ internal sealed class SceneRenderer : IDisposable
         prog.Set("uColor", m.color);
         prog.Set("uShininess", m.shininess);
         prog.Set("uUvScale", m.mainTextureScale);
-        SetOutline(it.Mesh);
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
         if (shade != 0)
