@@ -142,16 +142,13 @@ internal sealed class GlFramebuffer : IDisposable
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
     }
 
-    /// <summary>Copies the multisampled colour into the colour texture.</summary>
+    /// <summary>Averages the multisampled colour into the colour texture.</summary>
     public void Resolve()
     {
         if (Samples == 0) return;
         _gl.Disable(EnableCap.ScissorTest);
-        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, DrawFbo);
-        _gl.ReadBuffer(ReadBufferMode.ColorAttachment0);
-        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, ResolveFbo);
-        _gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, DrawFbo);
+        // Drawn rather than blitted: see GlResolve.
+        GlResolve.For(_gl).Resolve(this);
     }
 
     /// <summary>The resolved colour as RGBA rows from the top.</summary>
