@@ -35,8 +35,6 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4 _viewProj, _invViewProj;
     private Vec3 _keyDir, _glintDir, _camPos, _camForward;
     private bool _ortho;
-    /// <summary>What every mesh program of this frame is built with: outlines, contact shadows.</summary>
-    private Shaders.MeshFeatures _frameFeatures;
     /// <summary>State of the passes that programs pick up when they come into use: opaque, face side (0 both).</summary>
     private int _opaqueFlag = 1, _faceSide;
     private GlProgram _hullProgram;
@@ -166,12 +164,10 @@ internal sealed class SceneRenderer : IDisposable
         _gl.ColorMask(true, true, true, true);
         _gl.DepthMask(true);
         var bg = cam.backgroundColor;
-        if (clearColor && cam.backgroundBottomColor is Rgba bottom)
-        {
-            // The gradient covers every sample: clearing the colour first would only write them twice.
-            _gl.Clear(ClearBufferMask.DepthBufferBit);
-            DrawGradient(bottom, bg);
-        }
+        // A gradient background is drawn behind the opaque meshes once they are in (where the depth test finds
+        // nothing in front), so the pixels they cover are neither shaded for it nor cleared.
+        Rgba? gradient = clearColor ? cam.backgroundBottomColor : null;
+        if (gradient != null) _gl.Clear(ClearBufferMask.DepthBufferBit);
         else if (clearColor)
         {
             _gl.ClearColor(bg.r, bg.g, bg.b, bg.a);
@@ -194,11 +190,14 @@ internal sealed class SceneRenderer : IDisposable
             ? height / (2f * MathF.Max(1e-4f, cam.orthographicSize))
             : height / (2f * MathF.Tan(MathF.Max(1e-3f, cam.fieldOfView) * MathF.PI / 360f));
         Collect(world, cam.cullingMask, camPos);
-        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return false;
+        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0)
+        {
+            if (gradient is Rgba empty) DrawGradient(empty, bg);
+            return false;
+        }
 
         _frame++;
         _meshFeatures = NoProgram;
-        _frameFeatures = (Outlines ? Shaders.MeshFeatures.Lines : 0) | (Outlines && ContactShadows ? Shaders.MeshFeatures.Shadows : 0);
         _viewProj = viewProj;
         if (!Matrix4x4.Invert(viewProj, out _invViewProj)) _invViewProj = Matrix4x4.Identity;
         _keyDir = KeyLightDirection(cam.transform);
@@ -214,6 +213,7 @@ internal sealed class SceneRenderer : IDisposable
 
         DrawOpaque(_opaque);
         DrawInstanced(_instanced);
+        if (gradient is Rgba bottom) DrawGradient(bottom, bg);
         bool selection = DrawSelectionMask(fb, _transparent);
         DrawTransparent(_transparent, fb);
         if (_overlayOpaque.Count + _overlayTransparent.Count > 0)
@@ -244,7 +244,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Puts the mesh program built with <paramref name="f"/> in use, with this frame's camera and pass state.</summary>
     private GlProgram UseMesh(Shaders.MeshFeatures f)
     {
-        f |= _frameFeatures;
         if (f == _meshFeatures) return _mesh;
         if (!_meshPrograms.TryGetValue(f, out var mp))
             _meshPrograms[f] = mp = new MeshProgram(new GlProgram(_gl, "mesh", Shaders.MeshVertex(f), Shaders.MeshFragment(f)));
@@ -262,7 +261,7 @@ internal sealed class SceneRenderer : IDisposable
             p.Set("uCamForward", _camForward);
             p.Set("uOrtho", _ortho ? 1 : 0);
             p.Set("uTex", 0);
-            if ((f & Shaders.MeshFeatures.Lines) != 0)
+            if ((f & (Shaders.MeshFeatures.Lines | Shaders.MeshFeatures.Silhouettes)) != 0)
             {
                 p.Set("uLine", LineColor);
                 p.Set("uAo", AoStrength);
@@ -280,7 +279,16 @@ internal sealed class SceneRenderer : IDisposable
     private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn, bool shade = false)
     {
         var f = drawn;
-        if (shade) f |= Shaders.MeshFeatures.Shade;
+        // The outlines the mesh asks for, each compiled in only where it is drawn (most blocks are boxes, which
+        // need no silhouettes); the overlay and the selection copies get none.
+        var outline = Outlines && !_noOutlines ? gm.Outline : MeshOutline.None;
+        if ((outline & MeshOutline.FaceBorders) != 0)
+        {
+            f |= Shaders.MeshFeatures.Lines;
+            if (ContactShadows && (outline & MeshOutline.FootShadow) != 0) f |= Shaders.MeshFeatures.Shadows;
+            if (ContactShadows && shade) f |= Shaders.MeshFeatures.Shade;
+        }
+        if ((outline & MeshOutline.Silhouette) != 0) f |= Shaders.MeshFeatures.Silhouettes;
         if (gm.TracedCylinder) f = (f & ~Shaders.MeshFeatures.ShearFree) | Shaders.MeshFeatures.TracedCylinder;
         if (lit) f |= Shaders.MeshFeatures.Lit;
         if (texture != 0) f |= Shaders.MeshFeatures.Textured;
@@ -299,14 +307,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Set while the overlay and the selection copies draw: they get no outlines of the scene's kind.</summary>
     private bool _noOutlines;
 
-    /// <summary>The outlines the mesh asks for, for its next draw (a uniform each: cheaper than a variant per kind).</summary>
-    private void SetOutline(GlMesh gm)
-    {
-        if (!Outlines) return;
-        var kind = _noOutlines ? MeshOutline.None : gm.Outline;
-        _mesh.Set("uBorders", (kind & MeshOutline.FaceBorders) != 0 ? 1f : 0f);
-        _mesh.Set("uSilhouettes", (kind & MeshOutline.Silhouette) != 0 ? 1f : 0f);
-    }
 
     /// <summary>The dark rim of each overlay mesh: the mesh pushed out on screen, drawn flat, without depth, before the meshes themselves.</summary>
     private void DrawHulls(List<DrawItem> items, Matrix4x4 viewProj, int width, int height)
@@ -369,7 +369,6 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
             for (uint c = 0; c < 4; c++)
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
-            SetOutline(gm);
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
         }
     }
@@ -555,7 +554,6 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
-        SetOutline(gm);
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
     }
 
@@ -606,7 +604,6 @@ internal sealed class SceneRenderer : IDisposable
         prog.Set("uColor", m.color);
         prog.Set("uShininess", m.shininess);
         prog.Set("uUvScale", m.mainTextureScale);
-        SetOutline(it.Mesh);
         _gl.BindTexture(TextureTarget.Texture2D, tex);
         _gl.BindVertexArray(it.Mesh.Vao);
         if (shade != 0)
@@ -624,16 +621,25 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The background gradient on every sample still at the far plane (all of them before anything is drawn),
+    /// without writing depth; leaves the depth test on.
+    /// </summary>
     private void DrawGradient(Rgba bottom, Rgba top)
     {
-        _gl.Disable(EnableCap.DepthTest);
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        _gl.DepthMask(false);
         _gl.Disable(EnableCap.Blend);
+        SetCulling(false);
         _gradient.Use();
+        _meshFeatures = NoProgram;
         _gradient.Set("uBottom", bottom);
         _gradient.Set("uTop", top);
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);
+        _gl.DepthMask(true);
     }
 
     // ---- collecting ----
@@ -661,7 +667,8 @@ internal sealed class SceneRenderer : IDisposable
     private void AddMesh(SceneObject o, MeshRenderer r, Vec3 camPos)
     {
         var gm = _res.Mesh(o.GetComponent<MeshFilter>()?.mesh);
-        if (gm == null) return;
+        // A block inside others has every face left out: nothing to draw, nothing to sort or group.
+        if (gm == null || gm.IndexCount == 0) return;
         var mat = r.sharedMaterial ?? DefaultMaterial;
         var model = o.transform.localToWorld;
         var item = new DrawItem { Mesh = gm, Material = mat, Model = model };
@@ -681,6 +688,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         int cells = grid.CellCount;
         if (cells == 0 || grid.levels.Length == 0) return;
+        // Studs under other blocks are all hidden: skip such a grid before working out its size on screen.
+        int firstShown = 0;
+        while (firstShown < cells && grid.IsHidden(firstShown)) firstShown++;
+        if (firstShown == cells) return;
         var model = o.transform.localToWorld;
         float pixels = grid.width * _pixelsPerUnit * new Vector3(model.M11, model.M12, model.M13).Length();
         if (_perspective) pixels /= MathF.Max(1e-3f, Vector3.Distance(model.Translation, camPos));

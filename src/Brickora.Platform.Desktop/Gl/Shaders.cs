@@ -21,12 +21,14 @@ internal static class Shaders
         FaceSides = 16,
         /// <summary>The mesh stands for an upright cylinder traced per pixel (see <see cref="Mesh.TracedCylinder"/>).</summary>
         TracedCylinder = 32,
-        /// <summary>Outlines drawn by the mesh's own shading (see the fragment stage).</summary>
+        /// <summary>Outlines along the mesh's face borders, drawn by its own shading (see the fragment stage).</summary>
         Lines = 64,
         /// <summary>With <see cref="Lines"/>: contact shadows at the foot of blocks.</summary>
         Shadows = 128,
-        /// <summary>With <see cref="Shadows"/>: the mesh's shade texture darkens it (only the few meshes that have one).</summary>
+        /// <summary>With <see cref="Lines"/>: the mesh's shade texture darkens it (only the few meshes that have one).</summary>
         Shade = 256,
+        /// <summary>Outlines where the mesh's round surfaces turn away from the view.</summary>
+        Silhouettes = 512,
     }
 
     private static string Header(MeshFeatures f)
@@ -39,9 +41,9 @@ internal static class Shaders
         if ((f & MeshFeatures.FaceSides) != 0) sb.Append("#define FACE_SIDES 1\n");
         if ((f & MeshFeatures.TracedCylinder) != 0) sb.Append("#define TRACED 1\n");
         if ((f & MeshFeatures.Lines) != 0) sb.Append("#define LINES 1\n");
+        if ((f & MeshFeatures.Silhouettes) != 0) sb.Append("#define SILHOUETTES 1\n");
         if ((f & MeshFeatures.Lines) != 0 && (f & MeshFeatures.Shadows) != 0) sb.Append("#define SHADOWS 1\n");
-        if ((f & (MeshFeatures.Lines | MeshFeatures.Shadows | MeshFeatures.Shade)) == (MeshFeatures.Lines | MeshFeatures.Shadows | MeshFeatures.Shade))
-            sb.Append("#define SHADE 1\n");
+        if ((f & MeshFeatures.Lines) != 0 && (f & MeshFeatures.Shade) != 0) sb.Append("#define SHADE 1\n");
         return sb.ToString();
     }
 
@@ -138,11 +140,11 @@ internal static class Shaders
     // from any side. A tight highlight on round parts (uGlintDir, the normal that mirrors a light at the camera's
     // left into the eye) makes them read as plastic.
     //
-    // Built with LINES, it draws the outlines of meshes that ask for them (uBorders, uSilhouettes): a thin dark line,
-    // anti-aliased, along the border of every face, found from how far (in pixels, through the screen derivatives)
-    // the texture coordinates are from 0 or 1; and where a round surface turns away from the view. With SHADOWS
+    // The outlines a mesh asks for are a thin dark line, anti-aliased: with LINES along the border of every face,
+    // found from how far (in pixels, through the screen derivatives) the texture coordinates are from 0 or 1; with
+    // SILHOUETTES where a round surface turns away from the view. With SHADOWS
     // (only with LINES) the sides of a block standing on the ground darken towards their foot; with SHADE (only with
-    // SHADOWS, for the meshes that have a shade texture: the ground, round the blocks standing on it) the colour
+    // LINES, for the meshes that have a shade texture: the ground, round the blocks standing on it) the colour
     // darkens where the shade's red channel says.
     //
     // Outputs: 0 the picture; 1 the selection mask (written only while the mask is drawn).
@@ -186,9 +188,7 @@ internal static class Shaders
         #ifdef FACE_SIDES
         uniform int uFaceSide;
         #endif
-        #ifdef LINES
-        uniform float uBorders;
-        uniform float uSilhouettes;
+        #if defined(LINES) || defined(SILHOUETTES)
         uniform vec4 uLine;
         #endif
         #ifdef SHADOWS
@@ -280,16 +280,11 @@ internal static class Shaders
             vec2 e = vUv / uUvScale;
             vec2 perPixel = max(fwidth(e), vec2(1e-7));
             vec2 toBorder = min(e, 1.0 - e) / perPixel;
-            float border = clamp(LINE_WIDTH + 0.5 - min(toBorder.x, toBorder.y), 0.0, 1.0) * uBorders;
-            // Towards a silhouette the facing falls to 0 ever faster: its linear reach overstates the distance twice.
-            float facing = max(dot(n, v), 0.0);
-            float toRim = 0.5 * facing / max(fwidth(facing), 1e-7);
-            float rim = clamp(LINE_WIDTH + 0.5 - toRim, 0.0, 1.0) * uSilhouettes * curved;
-            float line = max(border, rim) * uLine.a;
+            float line = clamp(LINE_WIDTH + 0.5 - min(toBorder.x, toBorder.y), 0.0, 1.0);
             #ifdef SHADOWS
             // A side (v running 0 at its foot to 1 at its top) darkens near its foot where that stands on the ground
             // (height 0): its height above the foot is v times the face's height, which the derivatives give.
-            float side = (1.0 - abs(n.y)) * uBorders;
+            float side = 1.0 - abs(n.y);
             float lift = e.y * fwidth(vWorldPos.y) / perPixel.y;
             float onGround = 1.0 - smoothstep(0.02, 0.06, abs(vWorldPos.y - lift));
             rgb *= 1.0 - uAo * side * onGround * (1.0 - smoothstep(0.0, uAoRadius, lift));
@@ -298,7 +293,19 @@ internal static class Shaders
             // At its finest level, bilinear: the shade is soft and coarse.
             rgb *= 1.0 - uShadeStrength * textureLod(uShade, vec2(e.x, 1.0 - e.y), 0.0).r;
             #endif
-            rgb = mix(rgb, uLine.rgb, line);
+            #else
+            float line = 0.0;
+            #endif
+            #ifdef SILHOUETTES
+            {
+                // Towards a silhouette the facing falls to 0 ever faster: its linear reach overstates the distance twice.
+                float facing = max(dot(n, v), 0.0);
+                float toRim = 0.5 * facing / max(fwidth(facing), 1e-7);
+                line = max(line, clamp(LINE_WIDTH + 0.5 - toRim, 0.0, 1.0) * curved);
+            }
+            #endif
+            #if defined(LINES) || defined(SILHOUETTES)
+            rgb = mix(rgb, uLine.rgb, line * uLine.a);
             #endif
             fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : base.a);
             fragMask = vec4(1.0);

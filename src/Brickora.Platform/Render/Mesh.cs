@@ -38,6 +38,11 @@ public enum MeshOutline
     /// <summary>A line where a round surface turns away from the view.</summary>
     Silhouette = 2,
     All = FaceBorders | Silhouette,
+    /// <summary>
+    /// With <see cref="FaceBorders"/>, and with contact shadows on: the sides darken towards their foot where it stands
+    /// on the ground (height 0). The v coordinate of a side runs from 0 at its foot to 1 at its top.
+    /// </summary>
+    FootShadow = 4,
 }
 
 /// <summary>Triangle mesh: positions, normals, optional texture coordinates, indices.</summary>

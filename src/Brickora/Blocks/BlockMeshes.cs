@@ -27,7 +27,7 @@ public static class BlockMeshes
         Face(-Vec3.UnitY, Vec3.UnitX, -Vec3.UnitZ);
         Face(Vec3.UnitZ, -Vec3.UnitX, Vec3.UnitY);
         Face(-Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
-        var m = new Mesh { Name = "Cube", BackFaceCulling = true, Outline = MeshOutline.All };
+        var m = new Mesh { Name = "Cube", BackFaceCulling = true, Outline = MeshOutline.All | MeshOutline.FootShadow };
         m.Set(pos.ToArray(), nor.ToArray(), uv.ToArray(), idx.ToArray());
         return m;
     }
@@ -69,7 +69,8 @@ public static class BlockMeshes
                 if (up > 0) idx.AddRange(new[] { c, c + 1 + i, c + 2 + i });
                 else idx.AddRange(new[] { c, c + 2 + i, c + 1 + i });
         }
-        var m = new Mesh { Name = name, BackFaceCulling = true, Outline = MeshOutline.All };
+        // A stud always stands on a block, never on the ground.
+        var m = new Mesh { Name = name, BackFaceCulling = true, Outline = bottom ? MeshOutline.All | MeshOutline.FootShadow : MeshOutline.All };
         m.Set(pos.ToArray(), nor.ToArray(), uv.ToArray(), idx.ToArray());
         return m;
     }
