@@ -81,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector4 HullColor = new(0.06f, 0.06f, 0.08f, 1f);
     private const float HullWidth = 1.2f;
     /// <summary>Strength and reach (world units) of the contact shadow at the foot of a block standing on the ground.</summary>
-    private const float AoStrength = 0.35f, AoRadius = 0.35f;
+    private const float AoStrength = 0.35f, AoRadius = 0.3f;
     /// <summary>How dark a shade texture's full red makes a mesh (<see cref="Material.shadeTexture"/>).</summary>
     private const float ShadeStrength = 0.5f;
     /// <summary>Depth range of overlay meshes: in front of anything the scene can hold.</summary>

@@ -282,12 +282,11 @@ internal static class Shaders
             vec2 toBorder = min(e, 1.0 - e) / perPixel;
             float line = clamp(LINE_WIDTH + 0.5 - min(toBorder.x, toBorder.y), 0.0, 1.0);
             #ifdef SHADOWS
-            // A side (v running 0 at its foot to 1 at its top) darkens near its foot where that stands on the ground
-            // (height 0): its height above the foot is v times the face's height, which the derivatives give.
+            // A block's side darkens towards the ground (height 0). Blocks stand on the ground or on blocks at
+            // least a third of a unit high, so within the shadow's reach of the ground a side stands on it.
             float side = 1.0 - abs(n.y);
-            float lift = e.y * fwidth(vWorldPos.y) / perPixel.y;
-            float onGround = 1.0 - smoothstep(0.02, 0.06, abs(vWorldPos.y - lift));
-            rgb *= 1.0 - uAo * side * onGround * (1.0 - smoothstep(0.0, uAoRadius, lift));
+            float h = vWorldPos.y;
+            rgb *= 1.0 - uAo * side * step(0.0, h) * (1.0 - smoothstep(0.0, uAoRadius, h));
             #endif
             #ifdef SHADE
             // At its finest level, bilinear: the shade is soft and coarse.
