@@ -369,7 +369,9 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
             for (uint c = 0; c < 4; c++)
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
+            bool cover = TracedCoverage(gm, true);
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
+            if (cover) TracedCoverage(gm, false);
         }
     }
 
@@ -517,6 +519,19 @@ internal sealed class SceneRenderer : IDisposable
             if (_batchCount[b] == 1) DrawItemNow(items[_order[_batchStart[b]]], _itemTexture[_order[_batchStart[b]]]);
     }
 
+    /// <summary>
+    /// An opaque traced cylinder writes how much of each pixel it covers as alpha: turned into the share of the
+    /// pixel's samples it covers (and then into full alpha), so its outline is smoothed like a mesh's. True when
+    /// switched on for this draw.
+    /// </summary>
+    private bool TracedCoverage(GlMesh gm, bool on)
+    {
+        if (!gm.TracedCylinder || _opaqueFlag == 0) return false;
+        if (on) { _gl.Enable(EnableCap.SampleAlphaToCoverage); _gl.Enable(EnableCap.SampleAlphaToOne); }
+        else { _gl.Disable(EnableCap.SampleAlphaToCoverage); _gl.Disable(EnableCap.SampleAlphaToOne); }
+        return true;
+    }
+
     private static bool SameGroup(in BatchKey a, in BatchKey b) =>
         a.Mesh == b.Mesh && a.Texture == b.Texture && a.Lit == b.Lit && a.Shininess == b.Shininess && a.UvScale == b.UvScale;
 
@@ -573,7 +588,9 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
+        bool cover = TracedCoverage(gm, true);
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
+        if (cover) TracedCoverage(gm, false);
     }
 
     /// <summary>
@@ -631,7 +648,9 @@ internal sealed class SceneRenderer : IDisposable
             _gl.BindTexture(TextureTarget.Texture2D, shade);
             _gl.ActiveTexture(TextureUnit.Texture0);
         }
+        bool cover = TracedCoverage(it.Mesh, true);
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
+        if (cover) TracedCoverage(it.Mesh, false);
         if (shade != 0)
         {
             _gl.ActiveTexture(TextureUnit.Texture1);
