@@ -339,6 +339,20 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The resolve of a multisampled picture (with <see cref="FullScreenVertex"/>): the average of its samples.</summary>
+    public static string ResolveFragment(int samples) => $$"""
+        #version 330 core
+        #define SAMPLES {{samples}}
+        uniform sampler2DMS uPicture;
+        out vec4 oColor;
+        void main() {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec4 sum = vec4(0.0);
+            for (int i = 0; i < SAMPLES; i++) sum += texelFetch(uPicture, p, i);
+            oColor = sum / float(SAMPLES);
+        }
+        """;
+
     /// <summary>
     /// The selection outline over the resolved picture: two pixels wide on the outside of the selection mask and a
     /// faint tint inside it, from every sample of the mask so that it is anti-aliased like the rest of the picture.

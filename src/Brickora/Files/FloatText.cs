@@ -41,15 +41,18 @@ public static class FloatText
     {
         value = 0f;
         var t = text.Trim();
-        if (t.SequenceEqual(PositiveInfinity) || t.SequenceEqual("+INF"))
+        if (t.Length is 3 or 4 && t[^1] == 'F') // the texts of the infinities: three or four characters ending in F
         {
-            value = float.PositiveInfinity;
-            return true;
-        }
-        if (t.SequenceEqual(NegativeInfinity))
-        {
-            value = float.NegativeInfinity;
-            return true;
+            if (t.SequenceEqual(PositiveInfinity) || t.SequenceEqual("+INF"))
+            {
+                value = float.PositiveInfinity;
+                return true;
+            }
+            if (t.SequenceEqual(NegativeInfinity))
+            {
+                value = float.NegativeInfinity;
+                return true;
+            }
         }
         if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return false;
         value = (float)d;
