@@ -8,9 +8,9 @@ namespace Brickora.Bench;
 
 /// <summary>
 /// `open-profile [N] [RUNS]`: where opening an N-block model into an empty editor spends its time and memory, phase by
-/// phase (reading the file, building the blocks, the first frame, the second), with the bytes allocated, the
-/// collections run, the processor time of the thread, the memory the model keeps per block and the process's peak
-/// working set.
+/// phase (reading the file, building the blocks, the first frame, the second; then the model written to memory), with
+/// the bytes allocated, the collections run, the processor time of the thread, the memory the model keeps per block
+/// and the process's peak working set.
 /// </summary>
 public static class OpenProfile
 {
@@ -57,6 +57,11 @@ public static class OpenProfile
             Phase(sums, "open", () => { if (!h.Manager.OpenBlockFile("profile")) throw new InvalidOperationException("open failed"); });
             Phase(sums, "frame 1", () => h.Step());
             Phase(sums, "frame 2", () => h.Step());
+            Phase(sums, "save to memory", () =>
+            {
+                using var ms = new MemoryStream();
+                BlockFileXml.WriteFile(ms, h.Manager.block2data());
+            });
             long full = GC.GetTotalMemory(true);
             Console.WriteLine($"  kept by the model: {(full - empty) / (double)n:F0} bytes per block; heap {full >> 20} MB");
         }

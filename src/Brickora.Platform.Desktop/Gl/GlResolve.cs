@@ -22,33 +22,12 @@ internal sealed class GlResolve
 
     private GlResolve(GL gl) => _gl = gl;
 
-    private const string Vertex = """
-        #version 330 core
-        void main() {
-            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
-            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
-        }
-        """;
-
-    private static string Fragment(int samples) => $$"""
-        #version 330 core
-        #define SAMPLES {{samples}}
-        uniform sampler2DMS uPicture;
-        out vec4 oColor;
-        void main() {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            vec4 sum = vec4(0.0);
-            for (int i = 0; i < SAMPLES; i++) sum += texelFetch(uPicture, p, i);
-            oColor = sum / float(SAMPLES);
-        }
-        """;
-
     /// <summary>Writes the average of the samples of <paramref name="fb"/>'s picture into its colour texture; leaves its draw framebuffer bound.</summary>
     public void Resolve(GlFramebuffer fb)
     {
         if (fb.Samples == 0) return;
         if (!_programs.TryGetValue(fb.Samples, out var program))
-            _programs[fb.Samples] = program = new GlProgram(_gl, "resolve", Vertex, Fragment(fb.Samples));
+            _programs[fb.Samples] = program = new GlProgram(_gl, "resolve", Shaders.FullScreenVertex, Shaders.ResolveFragment(fb.Samples));
         if (_vao == 0) _vao = _gl.GenVertexArray();
 
         int oldProgram = _gl.GetInteger(GetPName.CurrentProgram);

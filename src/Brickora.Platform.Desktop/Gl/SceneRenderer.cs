@@ -164,12 +164,10 @@ internal sealed class SceneRenderer : IDisposable
         _gl.ColorMask(true, true, true, true);
         _gl.DepthMask(true);
         var bg = cam.backgroundColor;
-        if (clearColor && cam.backgroundBottomColor is Rgba bottom)
-        {
-            // The gradient covers every sample: clearing the colour first would only write them twice.
-            _gl.Clear(ClearBufferMask.DepthBufferBit);
-            DrawGradient(bottom, bg);
-        }
+        // A gradient background is drawn behind the opaque meshes once they are in (where the depth test finds
+        // nothing in front), so the pixels they cover are neither shaded for it nor cleared.
+        Rgba? gradient = clearColor ? cam.backgroundBottomColor : null;
+        if (gradient != null) _gl.Clear(ClearBufferMask.DepthBufferBit);
         else if (clearColor)
         {
             _gl.ClearColor(bg.r, bg.g, bg.b, bg.a);
@@ -192,7 +190,11 @@ internal sealed class SceneRenderer : IDisposable
             ? height / (2f * MathF.Max(1e-4f, cam.orthographicSize))
             : height / (2f * MathF.Tan(MathF.Max(1e-3f, cam.fieldOfView) * MathF.PI / 360f));
         Collect(world, cam.cullingMask, camPos);
-        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0) return false;
+        if (_opaque.Count + _transparent.Count + _overlayOpaque.Count + _overlayTransparent.Count + _instanced.Count == 0)
+        {
+            if (gradient is Rgba empty) DrawGradient(empty, bg);
+            return false;
+        }
 
         _frame++;
         _meshFeatures = NoProgram;
@@ -211,6 +213,7 @@ internal sealed class SceneRenderer : IDisposable
 
         DrawOpaque(_opaque);
         DrawInstanced(_instanced);
+        if (gradient is Rgba bottom) DrawGradient(bottom, bg);
         bool selection = DrawSelectionMask(fb, _transparent);
         DrawTransparent(_transparent, fb);
         if (_overlayOpaque.Count + _overlayTransparent.Count > 0)
@@ -366,7 +369,9 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
             for (uint c = 0; c < 4; c++)
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
+            bool cover = TracedCoverage(gm, true);
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
+            if (cover) TracedCoverage(gm, false);
         }
     }
 
@@ -434,18 +439,34 @@ internal sealed class SceneRenderer : IDisposable
         int n = items.Count;
         EnsureItemArrays(n);
         _batchIndex.Clear(); _batchKeys.Clear();
+        // Neighbours in the list mostly share their group (a block's body, then its studs, then the next block's
+        // body): the last two groups are compared field by field before the look-up by hash.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        BatchKey recent0 = default, recent1 = default;
+        int recentBatch0 = -1, recentBatch1 = -1;
         for (int i = 0; i < n; i++)
         {
-            var it = items[i];
-            var m = it.Material;
+            var m = span[i].Material;
             uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
             _itemTexture[i] = tex;
-            var key = new BatchKey(it.Mesh, tex, m.lit, m.shininess, m.mainTextureScale);
-            if (!_batchIndex.TryGetValue(key, out int b))
+            var key = new BatchKey(span[i].Mesh, tex, m.lit, m.shininess, m.mainTextureScale);
+            int b;
+            if (recentBatch0 >= 0 && SameGroup(key, recent0)) b = recentBatch0;
+            else if (recentBatch1 >= 0 && SameGroup(key, recent1))
             {
-                b = _batchKeys.Count;
-                _batchIndex.Add(key, b);
-                _batchKeys.Add(key);
+                b = recentBatch1;
+                (recent0, recent1, recentBatch0, recentBatch1) = (recent1, recent0, recentBatch1, recentBatch0);
+            }
+            else
+            {
+                if (!_batchIndex.TryGetValue(key, out b))
+                {
+                    b = _batchKeys.Count;
+                    _batchIndex.Add(key, b);
+                    _batchKeys.Add(key);
+                }
+                (recent1, recentBatch1) = (recent0, recentBatch0);
+                (recent0, recentBatch0) = (key, b);
             }
             _itemBatch[i] = b;
         }
@@ -472,7 +493,7 @@ internal sealed class SceneRenderer : IDisposable
             bool shearFree = true;
             for (int j = 0; j < _batchCount[b]; j++)
             {
-                var it = items[_order[_batchStart[b] + j]];
+                ref readonly var it = ref span[_order[_batchStart[b] + j]];
                 var mm = it.Model;
                 // A collapsed scale shows nothing (the single path skips it); a zero colour alpha would not, so keep
                 // the slot and fold the model to a point instead.
@@ -497,6 +518,22 @@ internal sealed class SceneRenderer : IDisposable
         for (int b = 0; b < batches; b++)
             if (_batchCount[b] == 1) DrawItemNow(items[_order[_batchStart[b]]], _itemTexture[_order[_batchStart[b]]]);
     }
+
+    /// <summary>
+    /// An opaque traced cylinder writes how much of each pixel it covers as alpha: turned into the share of the
+    /// pixel's samples it covers (and then into full alpha), so its outline is smoothed like a mesh's. True when
+    /// switched on for this draw.
+    /// </summary>
+    private bool TracedCoverage(GlMesh gm, bool on)
+    {
+        if (!gm.TracedCylinder || _opaqueFlag == 0) return false;
+        if (on) { _gl.Enable(EnableCap.SampleAlphaToCoverage); _gl.Enable(EnableCap.SampleAlphaToOne); }
+        else { _gl.Disable(EnableCap.SampleAlphaToCoverage); _gl.Disable(EnableCap.SampleAlphaToOne); }
+        return true;
+    }
+
+    private static bool SameGroup(in BatchKey a, in BatchKey b) =>
+        a.Mesh == b.Mesh && a.Texture == b.Texture && a.Lit == b.Lit && a.Shininess == b.Shininess && a.UvScale == b.UvScale;
 
     private void EnsureItemArrays(int n)
     {
@@ -551,7 +588,9 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
+        bool cover = TracedCoverage(gm, true);
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
+        if (cover) TracedCoverage(gm, false);
     }
 
     /// <summary>
@@ -609,7 +648,9 @@ internal sealed class SceneRenderer : IDisposable
             _gl.BindTexture(TextureTarget.Texture2D, shade);
             _gl.ActiveTexture(TextureUnit.Texture0);
         }
+        bool cover = TracedCoverage(it.Mesh, true);
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
+        if (cover) TracedCoverage(it.Mesh, false);
         if (shade != 0)
         {
             _gl.ActiveTexture(TextureUnit.Texture1);
@@ -618,16 +659,25 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The background gradient on every sample still at the far plane (all of them before anything is drawn),
+    /// without writing depth; leaves the depth test on.
+    /// </summary>
     private void DrawGradient(Rgba bottom, Rgba top)
     {
-        _gl.Disable(EnableCap.DepthTest);
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        _gl.DepthMask(false);
         _gl.Disable(EnableCap.Blend);
+        SetCulling(false);
         _gradient.Use();
+        _meshFeatures = NoProgram;
         _gradient.Set("uBottom", bottom);
         _gradient.Set("uTop", top);
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);
+        _gl.DepthMask(true);
     }
 
     // ---- collecting ----
@@ -655,7 +705,8 @@ internal sealed class SceneRenderer : IDisposable
     private void AddMesh(SceneObject o, MeshRenderer r, Vec3 camPos)
     {
         var gm = _res.Mesh(o.GetComponent<MeshFilter>()?.mesh);
-        if (gm == null) return;
+        // A block inside others has every face left out: nothing to draw, nothing to sort or group.
+        if (gm == null || gm.IndexCount == 0) return;
         var mat = r.sharedMaterial ?? DefaultMaterial;
         var model = o.transform.localToWorld;
         var item = new DrawItem { Mesh = gm, Material = mat, Model = model };
@@ -675,6 +726,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         int cells = grid.CellCount;
         if (cells == 0 || grid.levels.Length == 0) return;
+        // Studs under other blocks are all hidden: skip such a grid before working out its size on screen.
+        int firstShown = 0;
+        while (firstShown < cells && grid.IsHidden(firstShown)) firstShown++;
+        if (firstShown == cells) return;
         var model = o.transform.localToWorld;
         float pixels = grid.width * _pixelsPerUnit * new Vector3(model.M11, model.M12, model.M13).Length();
         if (_perspective) pixels /= MathF.Max(1e-3f, Vector3.Distance(model.Translation, camPos));

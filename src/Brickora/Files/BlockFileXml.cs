@@ -70,8 +70,8 @@ public static class BlockFileXml
             {
                 if (b == null) throw new ArgumentException("block record is null");
                 w.WriteStartElement("block");
-                w.WriteElementString("id", b.id.ToString(CultureInfo.InvariantCulture));
-                w.WriteElementString("shape", b.shape.ToString(CultureInfo.InvariantCulture));
+                Value(w, "id", b.id);
+                Value(w, "shape", b.shape);
                 Value(w, "X", b.X); Value(w, "Y", b.Y); Value(w, "Z", b.Z);
                 Value(w, "numX", b.numX); Value(w, "numY", b.numY); Value(w, "numZ", b.numZ);
                 Value(w, "R", b.R); Value(w, "G", b.G); Value(w, "B", b.B); Value(w, "A", b.A);
@@ -85,7 +85,27 @@ public static class BlockFileXml
         w.WriteEndElement();
     }
 
-    private static void Value(XmlWriter w, string name, float v) => w.WriteElementString(name, FloatText.Format(v));
+    // A value's text is formatted into a buffer and written from there: a model's hundreds of thousands of values make
+    // no string each. The element comes out as WriteElementString writes it.
+    [ThreadStatic] private static char[] _valueText;
+
+    private static void Value(XmlWriter w, string name, float v)
+    {
+        var text = _valueText ??= new char[64];
+        w.WriteStartElement(name);
+        if (FloatText.TryFormat(v, text, out int n)) w.WriteChars(text, 0, n);
+        else w.WriteString(FloatText.Format(v));
+        w.WriteEndElement();
+    }
+
+    private static void Value(XmlWriter w, string name, int v)
+    {
+        var text = _valueText ??= new char[64];
+        w.WriteStartElement(name);
+        if (v.TryFormat(text, out int n, default, CultureInfo.InvariantCulture)) w.WriteChars(text, 0, n);
+        else w.WriteString(v.ToString(CultureInfo.InvariantCulture));
+        w.WriteEndElement();
+    }
 
     /// <summary>
     /// Builds the XML document of <paramref name="data"/> (with its declaration), or logs "XML Save Error :…" and

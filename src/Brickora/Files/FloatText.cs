@@ -26,6 +26,18 @@ public static class FloatText
         return value.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The text of <see cref="Format"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryFormat(float value, Span<char> into, out int written)
+    {
+        written = 0;
+        string special = float.IsPositiveInfinity(value) ? PositiveInfinity : float.IsNegativeInfinity(value) ? NegativeInfinity
+            : float.IsNaN(value) ? NotANumber : null;
+        if (special == null) return value.TryFormat(into, out written, default, CultureInfo.InvariantCulture);
+        if (!special.AsSpan().TryCopyTo(into)) return false;
+        written = special.Length;
+        return true;
+    }
+
     /// <summary>
     /// Reads a decimal number with "." as decimal point whatever the current culture; white space
     /// around it is allowed. The value is read in double precision and stored as a float.
@@ -41,15 +53,18 @@ public static class FloatText
     {
         value = 0f;
         var t = text.Trim();
-        if (t.SequenceEqual(PositiveInfinity) || t.SequenceEqual("+INF"))
+        if (t.Length is 3 or 4 && t[^1] == 'F') // the texts of the infinities: three or four characters ending in F
         {
-            value = float.PositiveInfinity;
-            return true;
-        }
-        if (t.SequenceEqual(NegativeInfinity))
-        {
-            value = float.NegativeInfinity;
-            return true;
+            if (t.SequenceEqual(PositiveInfinity) || t.SequenceEqual("+INF"))
+            {
+                value = float.PositiveInfinity;
+                return true;
+            }
+            if (t.SequenceEqual(NegativeInfinity))
+            {
+                value = float.NegativeInfinity;
+                return true;
+            }
         }
         if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return false;
         value = (float)d;

@@ -150,6 +150,8 @@ public sealed class ModelReader
     {
         _r = reader ?? throw new ArgumentNullException(nameof(reader));
         _thumbnail = thumbnail;
+        _blockValues.UseNames(reader.NameTable);
+        _cameraValues.UseNames(reader.NameTable);
     }
 
     private void Run()
@@ -207,7 +209,7 @@ public sealed class ModelReader
         }
         else if (parent is Role.Block or Role.Camera)
         {
-            int slot = Array.IndexOf(_values.Names, name);
+            int slot = _values.SlotOf(name);
             if (slot >= 0 && !_values.Present[slot])
             {
                 role = Role.Value;
@@ -266,10 +268,32 @@ public sealed class ModelReader
         private char[] _chars = new char[256];
         public int Used;
 
+        private string[] _atoms = Array.Empty<string>();
+        private int _next;
+
         public void Clear()
         {
             Used = 0;
+            _next = 0;
             Array.Clear(Present);
+        }
+
+        /// <summary>The value names as the reader's name table holds them (the reader gives element names from it).</summary>
+        public void UseNames(XmlNameTable table)
+        {
+            if (table != null) _atoms = Array.ConvertAll(Names, n => table.Add(n));
+        }
+
+        /// <summary>
+        /// The slot of a value name, or -1. Values come in the order they are written, so the slot after the last one
+        /// is tried first, by reference; any other order is looked up by content.
+        /// </summary>
+        public int SlotOf(string name)
+        {
+            int next = _next;
+            int slot = next < _atoms.Length && ReferenceEquals(name, _atoms[next]) ? next : Array.IndexOf(Names, name);
+            if (slot >= 0) _next = slot + 1;
+            return slot;
         }
 
         /// <summary>Adds the text of the reader's current node (text, CDATA or preserved white space) to the value being read.</summary>

@@ -27,6 +27,9 @@ public class FloatTextTests
     public void Format_writes_invariant_shortest_text_and_reads_back(float value, string expected)
     {
         Assert.Equal(expected, InCulture("de-DE", () => FloatText.Format(value)));
+        var buffer = new char[32];
+        Assert.Equal(expected, InCulture("de-DE", () => FloatText.TryFormat(value, buffer, out int n) ? new string(buffer, 0, n) : null));
+        Assert.False(FloatText.TryFormat(value, new char[expected.Length - 1], out _));
 
         Assert.True(FloatText.TryParseFloat(expected, out float back));
         if (float.IsNaN(value)) Assert.True(float.IsNaN(back));
