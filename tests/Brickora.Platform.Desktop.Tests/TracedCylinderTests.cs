@@ -100,7 +100,7 @@ public sealed class TracedCylinderTests
             Assert.True(shown > 0.03, $"the studs show ({shown:P1})");
             // Only the rims may differ (the traced outline is found once a pixel, the meshed one per sample, and the
             // line drawn over it): a stud misplaced by a tenth of its width already differs on a third of its pixels.
-            Assert.True(apart < shown * 0.2, $"traced and meshed studs differ on {apart:P2} of the picture (studs cover {shown:P1})");
+            Assert.True(apart < shown * 0.12, $"traced and meshed studs differ on {apart:P2} of the picture (studs cover {shown:P1})");
         });
     }
 }

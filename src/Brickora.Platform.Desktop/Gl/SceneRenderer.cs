@@ -81,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector4 HullColor = new(0.06f, 0.06f, 0.08f, 1f);
     private const float HullWidth = 1.2f;
     /// <summary>Strength and reach (world units) of the contact shadow at the foot of a block standing on the ground.</summary>
-    private const float AoStrength = 0.35f, AoRadius = 0.35f;
+    private const float AoStrength = 0.35f, AoRadius = 0.3f;
     /// <summary>How dark a shade texture's full red makes a mesh (<see cref="Material.shadeTexture"/>).</summary>
     private const float ShadeStrength = 0.5f;
     /// <summary>Depth range of overlay meshes: in front of anything the scene can hold.</summary>
@@ -369,7 +369,9 @@ internal sealed class SceneRenderer : IDisposable
             _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(16 * sizeof(float)));
             for (uint c = 0; c < 4; c++)
                 _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(c * 4 * sizeof(float)));
+            bool cover = TracedCoverage(gm, true);
             _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)gi.Count);
+            if (cover) TracedCoverage(gm, false);
         }
     }
 
@@ -437,18 +439,34 @@ internal sealed class SceneRenderer : IDisposable
         int n = items.Count;
         EnsureItemArrays(n);
         _batchIndex.Clear(); _batchKeys.Clear();
+        // Neighbours in the list mostly share their group (a block's body, then its studs, then the next block's
+        // body): the last two groups are compared field by field before the look-up by hash.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        BatchKey recent0 = default, recent1 = default;
+        int recentBatch0 = -1, recentBatch1 = -1;
         for (int i = 0; i < n; i++)
         {
-            var it = items[i];
-            var m = it.Material;
+            var m = span[i].Material;
             uint tex = m.mainTexture != null ? _res.Texture(m.mainTexture) : 0;
             _itemTexture[i] = tex;
-            var key = new BatchKey(it.Mesh, tex, m.lit, m.shininess, m.mainTextureScale);
-            if (!_batchIndex.TryGetValue(key, out int b))
+            var key = new BatchKey(span[i].Mesh, tex, m.lit, m.shininess, m.mainTextureScale);
+            int b;
+            if (recentBatch0 >= 0 && SameGroup(key, recent0)) b = recentBatch0;
+            else if (recentBatch1 >= 0 && SameGroup(key, recent1))
             {
-                b = _batchKeys.Count;
-                _batchIndex.Add(key, b);
-                _batchKeys.Add(key);
+                b = recentBatch1;
+                (recent0, recent1, recentBatch0, recentBatch1) = (recent1, recent0, recentBatch1, recentBatch0);
+            }
+            else
+            {
+                if (!_batchIndex.TryGetValue(key, out b))
+                {
+                    b = _batchKeys.Count;
+                    _batchIndex.Add(key, b);
+                    _batchKeys.Add(key);
+                }
+                (recent1, recentBatch1) = (recent0, recentBatch0);
+                (recent0, recentBatch0) = (key, b);
             }
             _itemBatch[i] = b;
         }
@@ -475,7 +493,7 @@ internal sealed class SceneRenderer : IDisposable
             bool shearFree = true;
             for (int j = 0; j < _batchCount[b]; j++)
             {
-                var it = items[_order[_batchStart[b] + j]];
+                ref readonly var it = ref span[_order[_batchStart[b] + j]];
                 var mm = it.Model;
                 // A collapsed scale shows nothing (the single path skips it); a zero colour alpha would not, so keep
                 // the slot and fold the model to a point instead.
@@ -500,6 +518,22 @@ internal sealed class SceneRenderer : IDisposable
         for (int b = 0; b < batches; b++)
             if (_batchCount[b] == 1) DrawItemNow(items[_order[_batchStart[b]]], _itemTexture[_order[_batchStart[b]]]);
     }
+
+    /// <summary>
+    /// An opaque traced cylinder writes how much of each pixel it covers as alpha: turned into the share of the
+    /// pixel's samples it covers (and then into full alpha), so its outline is smoothed like a mesh's. True when
+    /// switched on for this draw.
+    /// </summary>
+    private bool TracedCoverage(GlMesh gm, bool on)
+    {
+        if (!gm.TracedCylinder || _opaqueFlag == 0) return false;
+        if (on) { _gl.Enable(EnableCap.SampleAlphaToCoverage); _gl.Enable(EnableCap.SampleAlphaToOne); }
+        else { _gl.Disable(EnableCap.SampleAlphaToCoverage); _gl.Disable(EnableCap.SampleAlphaToOne); }
+        return true;
+    }
+
+    private static bool SameGroup(in BatchKey a, in BatchKey b) =>
+        a.Mesh == b.Mesh && a.Texture == b.Texture && a.Lit == b.Lit && a.Shininess == b.Shininess && a.UvScale == b.UvScale;
 
     private void EnsureItemArrays(int n)
     {
@@ -554,7 +588,9 @@ internal sealed class SceneRenderer : IDisposable
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + 16 * sizeof(float)));
         for (uint c = 0; c < 4; c++)
             _gl.VertexAttribPointer(4 + c, 4, VertexAttribPointerType.Float, false, InstanceStride, (void*)(offset + c * 4 * sizeof(float)));
+        bool cover = TracedCoverage(gm, true);
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, null, (uint)count);
+        if (cover) TracedCoverage(gm, false);
     }
 
     /// <summary>
@@ -612,7 +648,9 @@ internal sealed class SceneRenderer : IDisposable
             _gl.BindTexture(TextureTarget.Texture2D, shade);
             _gl.ActiveTexture(TextureUnit.Texture0);
         }
+        bool cover = TracedCoverage(it.Mesh, true);
         unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Mesh.IndexCount, DrawElementsType.UnsignedInt, null); }
+        if (cover) TracedCoverage(it.Mesh, false);
         if (shade != 0)
         {
             _gl.ActiveTexture(TextureUnit.Texture1);

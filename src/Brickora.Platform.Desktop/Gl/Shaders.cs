@@ -157,9 +157,10 @@ internal static class Shaders
         flat in vec3 vAxis;
         flat in vec2 vSize;
         uniform mat4 uViewProj;
-        // The traced surface's point and normal, in place of interpolated ones.
+        // The traced surface's point and normal, in place of interpolated ones, and how much of the pixel it covers.
         vec3 vWorldPos;
         vec3 vNormal;
+        float vCoverage;
         #else
         in vec3 vWorldPos;
         in vec3 vNormal;
@@ -210,8 +211,13 @@ internal static class Shaders
 
         #ifdef TRACED
         // The pixel's view ray against the cylinder (centre vCenter, unit axis vAxis, radius vSize.x, half height
-        // vSize.y): the first point where it enters through the top cap or the side wall, with its normal, and the
-        // depth written there. The bottom always stands on a face, so a ray that would enter through it misses.
+        // vSize.y): the point where it enters through the top cap or the side wall, with its normal, rim coordinates
+        // and the depth written there, and how much of the pixel the cylinder covers (written as alpha, which becomes
+        // the share of its samples). The outline is where the ray grazes the side wall (its distance from the axis
+        // nears the radius), the foot of the wall, and the cap's rim where the view looks out over it (its near rim
+        // borders on the wall); each distance is taken in pixels through its own screen derivative, and a ray that
+        // misses by less than half a pixel still covers part of the pixel, shaded at its nearest point. The bottom
+        // always stands on a face, so a ray that would enter through it misses.
         bool trace() {
             vec3 d = uOrtho != 0 ? uCamForward : normalize(vRayPoint - uCamPos);
             vec3 o = uOrtho != 0 ? vRayPoint : uCamPos;
@@ -219,26 +225,35 @@ internal static class Shaders
             float r = vSize.x, h = vSize.y;
             float pa = dot(p, vAxis), da = dot(d, vAxis);
             vec3 pp = p - vAxis * pa, dp = d - vAxis * da;
-            float t = -1.0;
-            // Coming down onto the cap: if the ray crosses the cap's disc it enters there.
-            float tc = da < 0.0 ? (h - pa) / da : -1.0;
+            bool down = da < 0.0;
+            // Where the ray crosses the cap's plane (coming down), and where it enters the side wall (or, missing
+            // it, passes nearest to the axis).
+            float tc = down ? (h - pa) / da : 0.0;
             vec3 qc = pp + tc * dp;
-            bool cap = da < 0.0 && dot(qc, qc) <= r * r;
             float a = dot(dp, dp), b = dot(pp, dp), c = dot(pp, pp) - r * r;
+            bool across = a > 1e-12;
             float disc = b * b - a * c;
-            float ts = (-b - sqrt(max(disc, 0.0))) / max(a, 1e-12);
-            bool side = !cap && disc >= 0.0 && a > 1e-12 && abs(pa + ts * da) <= h;
-            t = cap ? tc : ts;
+            float ts = across ? (-b - sqrt(max(disc, 0.0))) / a : 0.0;
+            float ys = pa + ts * da;
+            float sSide = across ? r - sqrt(max(c + r * r - b * b / a, 0.0)) : r;
+            float sFoot = ys + h;
+            float sCap = r - length(qc);
+            float coverSide = clamp(0.5 + sSide / max(fwidth(sSide), 1e-9), 0.0, 1.0);
+            float coverFoot = clamp(0.5 + sFoot / max(fwidth(sFoot), 1e-9), 0.0, 1.0);
+            float coverCap = clamp(0.5 + sCap / max(fwidth(sCap), 1e-9), 0.0, 1.0);
+            bool outward = dot(qc, dp) >= 0.0;
+            bool cap = down && (sCap >= 0.0 || (outward && coverCap > 0.0));
+            float t = cap ? tc : ts;
+            vCoverage = cap ? (outward ? coverCap : 1.0) : min(coverSide, coverFoot);
             vWorldPos = o + t * d;
-            vNormal = cap ? vAxis : (pp + ts * dp) / r;
-            float radial = length(qc) / max(r, 1e-12);
-            vUv = vec2(0.5, cap ? 0.5 + 0.5 * radial : (pa + ts * da + h) / (2.0 * h));
+            vNormal = cap ? vAxis : pp + ts * dp;
+            vUv = vec2(0.5, cap ? 0.5 + 0.5 * min(length(qc) / max(r, 1e-12), 1.0) : clamp(sFoot / (2.0 * h), 0.0, 1.0));
         #if defined(TEXTURED) || defined(LINES)
             vUv *= uUvScale;
         #endif
             vec4 clip = uViewProj * vec4(vWorldPos, 1.0);
             gl_FragDepth = 0.5 * (gl_DepthRange.diff * clip.z / clip.w + gl_DepthRange.near + gl_DepthRange.far);
-            return cap || side;
+            return vCoverage > 0.0 && (cap || (across && ys <= h));
         }
         #endif
 
@@ -282,12 +297,11 @@ internal static class Shaders
             vec2 toBorder = min(e, 1.0 - e) / perPixel;
             float line = clamp(LINE_WIDTH + 0.5 - min(toBorder.x, toBorder.y), 0.0, 1.0);
             #ifdef SHADOWS
-            // A side (v running 0 at its foot to 1 at its top) darkens near its foot where that stands on the ground
-            // (height 0): its height above the foot is v times the face's height, which the derivatives give.
+            // A block's side darkens towards the ground (height 0). Blocks stand on the ground or on blocks at
+            // least a third of a unit high, so within the shadow's reach of the ground a side stands on it.
             float side = 1.0 - abs(n.y);
-            float lift = e.y * fwidth(vWorldPos.y) / perPixel.y;
-            float onGround = 1.0 - smoothstep(0.02, 0.06, abs(vWorldPos.y - lift));
-            rgb *= 1.0 - uAo * side * onGround * (1.0 - smoothstep(0.0, uAoRadius, lift));
+            float h = vWorldPos.y;
+            rgb *= 1.0 - uAo * side * step(0.0, h) * (1.0 - smoothstep(0.0, uAoRadius, h));
             #endif
             #ifdef SHADE
             // At its finest level, bilinear: the shade is soft and coarse.
@@ -308,6 +322,9 @@ internal static class Shaders
             rgb = mix(rgb, uLine.rgb, line * uLine.a);
             #endif
             fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : base.a);
+        #ifdef TRACED
+            if (uOpaque != 0) fragColor.a = vCoverage;
+        #endif
             fragMask = vec4(1.0);
         }
         """;

@@ -39,8 +39,8 @@ public enum MeshOutline
     Silhouette = 2,
     All = FaceBorders | Silhouette,
     /// <summary>
-    /// With <see cref="FaceBorders"/>, and with contact shadows on: the sides darken towards their foot where it stands
-    /// on the ground (height 0). The v coordinate of a side runs from 0 at its foot to 1 at its top.
+    /// With <see cref="FaceBorders"/>, and with contact shadows on: the sides darken towards the ground (height 0)
+    /// near it, as a block's that stands on the ground.
     /// </summary>
     FootShadow = 4,
 }

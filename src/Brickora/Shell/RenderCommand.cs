@@ -21,12 +21,13 @@ public static class RenderCommand
     /// </param>
     public static int Run(CommandLine cl, string dataDir, IDevLog log, TextWriter stderr = null, bool processEndsAfter = false)
     {
-        stderr ??= Console.Error;
+        // The console's error stream only when there is something to say: making it costs about 15 ms.
+        void Say(string line) => (stderr ?? Console.Error).WriteLine(line);
         string ext = Path.GetExtension(cl.RenderOut ?? "").ToLowerInvariant();
         bool png = ext == ".png", jpeg = ext is ".jpg" or ".jpeg";
         if (!png && !jpeg)
         {
-            stderr.WriteLine($"Brickora: the output file must end in .png, .jpg or .jpeg: '{cl.RenderOut}'");
+            Say($"Brickora: the output file must end in .png, .jpg or .jpeg: '{cl.RenderOut}'");
             return 2;
         }
 
@@ -36,16 +37,16 @@ public static class RenderCommand
         // window of its own (the tests), the model is read first, so a model that cannot be read opens no window.
         var preparing = Task.Run(() => Prepare(EditBlockManager.ReadModel(cl.RenderModel), cl.RenderSize));
         Prepared model = null;
-        if (!processEndsAfter && (model = Await(preparing, cl, stderr)) == null) return 1;
+        if (!processEndsAfter && (model = Await(preparing, cl, Say)) == null) return 1;
 
         DesktopBackend backend = null;
         string noBackend = null;
         try { backend = DesktopBackend.Create("Brickora render", 64, 64, hidden: true, offscreenOnly: true); }
         catch (Exception e) { noBackend = e.Message; }
-        if ((model ??= Await(preparing, cl, stderr)) == null) return 1;
+        if ((model ??= Await(preparing, cl, Say)) == null) return 1;
         if (backend == null)
         {
-            stderr.WriteLine("Brickora: cannot open a window for drawing: " + OneLine(noBackend));
+            Say("Brickora: cannot open a window for drawing: " + OneLine(noBackend));
             return 3;
         }
 
@@ -72,19 +73,19 @@ public static class RenderCommand
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"Brickora: cannot write '{cl.RenderOut}': {OneLine(e.Message)}");
+            Say($"Brickora: cannot write '{cl.RenderOut}': {OneLine(e.Message)}");
             return 1;
         }
         return 0;
     }
 
-    /// <summary>The prepared model, or null after saying on stderr why the model cannot be read.</summary>
-    private static Prepared Await(Task<Prepared> preparing, CommandLine cl, TextWriter stderr)
+    /// <summary>The prepared model, or null after saying why the model cannot be read.</summary>
+    private static Prepared Await(Task<Prepared> preparing, CommandLine cl, Action<string> say)
     {
         try { return preparing.GetAwaiter().GetResult(); }
         catch (Exception e)
         {
-            stderr.WriteLine($"Brickora: cannot read the model '{cl.RenderModel}': {OneLine(e.Message)}");
+            say($"Brickora: cannot read the model '{cl.RenderModel}': {OneLine(e.Message)}");
             return null;
         }
     }
