@@ -79,6 +79,18 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         return Open(title, width, height, hidden || offscreenOnly, offscreenOnly, offscreenDriver: false);
     }
 
+    /// <summary>
+    /// A window shown on screen is no larger than the main display's usable area (without its panels), so that on a
+    /// small screen none of it is out of reach; pictures drawn in hidden windows keep the size asked for.
+    /// </summary>
+    internal static (int width, int height) FitDisplay(int width, int height)
+    {
+        var display = SDL_GetPrimaryDisplay();
+        SDL_Rect area;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &area) || area.w <= 0 || area.h <= 0) return (width, height);
+        return (Math.Min(width, area.w), Math.Min(height, area.h));
+    }
+
     private static DesktopBackend Open(string title, int width, int height, bool hidden, bool offscreenOnly, bool offscreenDriver)
     {
         bool started;
@@ -106,6 +118,7 @@ public sealed unsafe class DesktopBackend : IBackend, IDisposable
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (hidden || offscreenOnly) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (offscreenOnly) flags &= ~(SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (!hidden && !offscreenOnly) (width, height) = FitDisplay(width, height);
         var window = SDL_CreateWindow(title ?? "", Math.Max(1, width), Math.Max(1, height), flags);
         if (window == null)
         {

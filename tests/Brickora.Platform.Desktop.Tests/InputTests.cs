@@ -183,4 +183,18 @@ public sealed unsafe class InputTests
             Assert.InRange(frames, 1, 8); // a resting loop does not step 60 times a second
         });
     }
+
+    [Fact]
+    public void AShownWindowFitsTheDisplayAndASmallerOneKeepsItsSize()
+    {
+        if (Skipped()) return;
+        _host.Run(_ =>
+        {
+            SDL_Rect area;
+            Assert.True(SDL_GetDisplayUsableBounds(SDL_GetPrimaryDisplay(), &area), SDL_GetError());
+            Assert.Equal((area.w, area.h), DesktopBackend.FitDisplay(area.w + 2000, area.h + 1000));
+            Assert.Equal((Math.Min(area.w, 640), area.h), DesktopBackend.FitDisplay(Math.Min(area.w, 640), area.h + 1));
+            Assert.Equal((area.w / 2, area.h / 2), DesktopBackend.FitDisplay(area.w / 2, area.h / 2));
+        });
+    }
 }
