@@ -17,6 +17,7 @@ public abstract class Component
     /// <summary>Which of the per-frame hooks the component's type overrides (<see cref="HooksKnown"/> once looked up).</summary>
     internal byte HookBits;
     internal const int HooksKnown = 1, HasFrame = 2, HasLateFrame = 4, HasStarted = 8;
+    internal int Hooks => HookBits != 0 ? HookBits : HookBits = World.HooksOf(GetType());
 
     /// <summary>Once, when its object first becomes active in the scene.</summary>
     public virtual void onCreated() { }
@@ -42,6 +43,7 @@ public abstract class Component
     /// <summary>Copy used when a template is cloned; references inside the cloned tree are remapped afterwards.</summary>
     internal Component CloneShallow()
     {
+        _ = Hooks; // looked up once on the original (a template), so that every copy has it
         var c = (Component)MemberwiseClone();
         c.Created = c.Started = c.Shown = c.Destroyed = c.InFrameLists = false;
         c.RendererSlot = -1;

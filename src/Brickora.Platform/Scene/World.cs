@@ -323,16 +323,17 @@ public sealed class World
     // Looked up once per component type; a component keeps the answer, and its clones copy it with the rest.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> OverrideCache = new();
 
+    /// <summary>Which per-frame hooks the type overrides, as <see cref="Component.HookBits"/> holds them.</summary>
+    internal static byte HooksOf(Type type) => OverrideCache.GetOrAdd(type, static t =>
+    {
+        bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
+        return (byte)(Component.HooksKnown | (Has(nameof(Component.onFrame)) ? Component.HasFrame : 0)
+            | (Has(nameof(Component.onLateFrame)) ? Component.HasLateFrame : 0) | (Has(nameof(Component.onStarted)) ? Component.HasStarted : 0));
+    });
+
     private static (bool frame, bool late, bool start) Overrides(Component c)
     {
-        int bits = c.HookBits;
-        if (bits == 0)
-            c.HookBits = (byte)(bits = OverrideCache.GetOrAdd(c.GetType(), static t =>
-            {
-                bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public)?.DeclaringType != typeof(Component);
-                return (byte)(Component.HooksKnown | (Has(nameof(Component.onFrame)) ? Component.HasFrame : 0)
-                    | (Has(nameof(Component.onLateFrame)) ? Component.HasLateFrame : 0) | (Has(nameof(Component.onStarted)) ? Component.HasStarted : 0));
-            }));
+        int bits = c.Hooks;
         return ((bits & Component.HasFrame) != 0, (bits & Component.HasLateFrame) != 0, (bits & Component.HasStarted) != 0);
     }
 
