@@ -72,7 +72,8 @@ public sealed class Ground : Component
 
     /// <summary>Where a block stands on the ground (ground coordinates), and whether it is round.</summary>
     private readonly record struct Foot(float MinX, float MinZ, float MaxX, float MaxZ, bool Round);
-    private readonly List<Foot> m_Feet = new();
+    private List<Foot> m_Feet = new(), m_ShadedFeet = new();
+    private Vec2 m_ShadedSize;
 
     /// <summary>Texels of the ground's contact shadow per unit, at most; a large ground gets fewer, up to this many on a side.</summary>
     private const float ShadeTexelsPerUnit = 2f;
@@ -86,6 +87,11 @@ public sealed class Ground : Component
     /// </summary>
     private Image Shade(float gx, float gz)
     {
+        // Most edits move nothing that stands on the ground: the shade stays as it is.
+        if (m_Shade != null && m_ShadedSize == new Vec2(gx, gz) && System.Linq.Enumerable.SequenceEqual(m_Feet, m_ShadedFeet)) return m_Shade;
+        (m_Feet, m_ShadedFeet) = (m_ShadedFeet, m_Feet);
+        m_ShadedSize = new Vec2(gx, gz);
+        var feet = m_ShadedFeet;
         float k = MathF.Min(ShadeTexelsPerUnit, ShadeMaxTexels / MathF.Max(gx, gz));
         int w = Math.Max(4, (int)MathF.Ceiling(gx * k)), h = Math.Max(4, (int)MathF.Ceiling(gz * k));
         float kx = w / gx, kz = h / gz;
@@ -98,7 +104,7 @@ public sealed class Ground : Component
         if (m_Cover.Length < n) { m_Cover = new float[n]; m_Blur = new float[n]; }
         var cover = m_Cover; var blur = m_Blur;
         Array.Clear(cover, 0, n);
-        foreach (var f in m_Feet)
+        foreach (var f in feet)
         {
             // Texels whose centres lie in the foot (in a round block's disc).
             int x0 = Math.Max(0, (int)MathF.Ceiling((f.MinX + gx / 2) * kx - 0.5f)), x1 = Math.Min(w - 1, (int)MathF.Floor((f.MaxX + gx / 2) * kx - 0.5f));
