@@ -527,8 +527,19 @@ internal sealed class SceneRenderer : IDisposable
     private bool TracedCoverage(GlMesh gm, bool on)
     {
         if (!gm.TracedCylinder || _opaqueFlag == 0) return false;
-        if (on) { _gl.Enable(EnableCap.SampleAlphaToCoverage); _gl.Enable(EnableCap.SampleAlphaToOne); }
-        else { _gl.Disable(EnableCap.SampleAlphaToCoverage); _gl.Disable(EnableCap.SampleAlphaToOne); }
+        // Alpha-to-one is not honoured by every driver (software GL ignores it), which left rings of partly
+        // transparent pixels round the studs of a picture: blending replaces the colour and only raises the alpha.
+        if (on)
+        {
+            _gl.Enable(EnableCap.SampleAlphaToCoverage); _gl.Enable(EnableCap.SampleAlphaToOne);
+            _gl.Enable(EnableCap.Blend);
+            _gl.BlendFuncSeparate(BlendingFactor.One, BlendingFactor.Zero, BlendingFactor.One, BlendingFactor.One);
+        }
+        else
+        {
+            _gl.Disable(EnableCap.SampleAlphaToCoverage); _gl.Disable(EnableCap.SampleAlphaToOne);
+            _gl.Disable(EnableCap.Blend);
+        }
         return true;
     }
 

@@ -295,7 +295,11 @@ internal static class Shaders
             vec2 e = vUv / uUvScale;
             vec2 perPixel = max(fwidth(e), vec2(1e-7));
             vec2 toBorder = min(e, 1.0 - e) / perPixel;
-            float line = clamp(LINE_WIDTH + 0.5 - min(toBorder.x, toBorder.y), 0.0, 1.0);
+            // A face only a few pixels across keeps a fainter line, so a picture of many small blocks does not
+            // turn dark: full strength from 10 pixels across, a quarter at 4 and below.
+            vec2 strength = clamp((1.0 / perPixel - 2.0) / 8.0, 0.25, 1.0);
+            vec2 lines = clamp(LINE_WIDTH + 0.5 - toBorder, 0.0, 1.0) * strength;
+            float line = max(lines.x, lines.y);
             #ifdef SHADOWS
             // A block's side darkens towards the ground (height 0). Blocks stand on the ground or on blocks at
             // least a third of a unit high, so within the shadow's reach of the ground a side stands on it.
@@ -319,9 +323,13 @@ internal static class Shaders
             }
             #endif
             #if defined(LINES) || defined(SILHOUETTES)
-            rgb = mix(rgb, uLine.rgb, line * uLine.a);
+            float lineCover = line * uLine.a;
+            rgb = mix(rgb, uLine.rgb, lineCover);
+            #else
+            float lineCover = 0.0;
             #endif
-            fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : base.a);
+            // On a see-through surface the line is as opaque as it is dark, so glass keeps crisp outlines.
+            fragColor = vec4(rgb, uOpaque != 0 ? 1.0 : mix(base.a, 1.0, lineCover));
         #ifdef TRACED
             if (uOpaque != 0) fragColor.a = vCoverage;
         #endif

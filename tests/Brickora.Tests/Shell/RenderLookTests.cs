@@ -107,4 +107,50 @@ public class RenderLookTests
         Assert.InRange(wide, size - 2 * margin - 4, size - 2 * margin + 2);
         Assert.True(minX >= margin - 2 && minY >= margin - 2 && maxX <= size - margin + 1 && maxY <= size - margin + 1, "inside the margins");
     }
+
+    [Fact]
+    public void InsideAnOpaqueModelEveryPixelIsOpaqueEvenRoundItsSmallStuds()
+    {
+        if (NoDisplay()) return;
+        // Twelve by twelve bricks in 256 pixels: the studs are small on screen, which is where they are traced.
+        var blocks = new List<ThumbnailBlock>();
+        for (int x = 0; x < 12; x++)
+            for (int z = 0; z < 12; z++)
+                blocks.Add(Block(x, 0, z, Vec3.One, Rgba.White));
+        var img = Render(blocks, 256);
+
+        int inside = 0, seeThrough = 0;
+        for (int y = 3; y < img.Height - 3; y++)
+            for (int x = 3; x < img.Width - 3; x++)
+            {
+                // Away from the model's outline: the pixels three steps off each way are opaque too.
+                if (img.GetPixel(x - 3, y).a < 0.99f || img.GetPixel(x + 3, y).a < 0.99f ||
+                    img.GetPixel(x, y - 3).a < 0.99f || img.GetPixel(x, y + 3).a < 0.99f) continue;
+                inside++;
+                if (img.GetPixel(x, y).a < 0.98f) seeThrough++;
+            }
+        _out.WriteLine($"{inside} pixels inside, {seeThrough} of them see-through");
+        Assert.True(inside > 10000, "the model fills much of the picture");
+        Assert.Equal(0, seeThrough);
+    }
+
+    [Fact]
+    public void TheOutlineOfASeeThroughBlockIsAsCrispAsItIsDark()
+    {
+        if (NoDisplay()) return;
+        var img = Render(new List<ThumbnailBlock> { Block(0, 0, 0, new Vec3(3, 1, 3), new Rgba(0.2f, 0.4f, 1f, 0.4f)) }, 200);
+        // The faces let most of the background through; the lines along the block's edges do not.
+        float face = 1f, line = 0f;
+        for (int y = 1; y < img.Height - 1; y++)
+            for (int x = 1; x < img.Width - 1; x++)
+            {
+                var c = img.GetPixel(x, y);
+                if (c.a < 0.05f) continue;
+                if (Flat(img, x, y, c)) face = MathF.Min(face, c.a);
+                else line = MathF.Max(line, c.a);
+            }
+        _out.WriteLine($"face alpha {face:F3}, strongest line alpha {line:F3}");
+        Assert.True(face < 0.8f, "the faces are see-through");
+        Assert.True(line > 0.9f, $"the strongest line reaches alpha {line:F3}");
+    }
 }
