@@ -276,7 +276,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>What a draw of this mesh in this material needs compiled in.</summary>
-    private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn, bool shade = false)
+    private Shaders.MeshFeatures FeaturesOf(GlMesh gm, bool lit, uint texture, Shaders.MeshFeatures drawn, bool shade = false, bool grid = false)
     {
         var f = drawn;
         // The outlines the mesh asks for, each compiled in only where it is drawn (most blocks are boxes, which
@@ -292,6 +292,7 @@ internal sealed class SceneRenderer : IDisposable
         if (gm.TracedCylinder) f = (f & ~Shaders.MeshFeatures.ShearFree) | Shaders.MeshFeatures.TracedCylinder;
         if (lit) f |= Shaders.MeshFeatures.Lit;
         if (texture != 0) f |= Shaders.MeshFeatures.Textured;
+        if (grid) f |= Shaders.MeshFeatures.Grid;
         if (_faceSide != 0) f |= Shaders.MeshFeatures.FaceSides;
         return f;
     }
@@ -634,7 +635,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private void DrawItemNow(in DrawItem it) =>
-        DrawItemNow(it, it.Material.mainTexture != null ? _res.Texture(it.Material.mainTexture) : 0);
+        DrawItemNow(it, it.Material.mainTexture != null && !HasGrid(it.Material) ? _res.Texture(it.Material.mainTexture) : 0);
+
+    /// <summary>Drawn with its grid worked out per pixel instead of its texture (lone draws only; the ground).</summary>
+    private static bool HasGrid(Material m) => m.gridLineWidth > 0;
 
     private void DrawItemNow(in DrawItem it, uint tex)
     {
@@ -645,7 +649,15 @@ internal sealed class SceneRenderer : IDisposable
         // Looked up (and uploaded, which binds it) before the main texture is bound; only the few meshes that have
         // one draw with the program that reads it.
         uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
-        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, tex, Shaders.MeshFeatures.None, shade != 0));
+        bool grid = HasGrid(m);
+        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, grid ? 0 : tex, Shaders.MeshFeatures.None, shade != 0, grid));
+        if (grid)
+        {
+            tex = 0;
+            prog.Set("uGridTile", m.gridTile);
+            prog.Set("uGridLine", m.gridLine);
+            prog.Set("uGridWidth", m.gridLineWidth);
+        }
         prog.Set("uModel", model);
         prog.Set("uNormalMatrix", Matrix4x4.Transpose(inv));
         prog.Set("uColor", m.color);

@@ -29,6 +29,8 @@ internal static class Shaders
         Shade = 256,
         /// <summary>Outlines where the mesh's round surfaces turn away from the view.</summary>
         Silhouettes = 512,
+        /// <summary>The material's grid of tiles, drawn exactly at any distance (see <see cref="Material.gridLineWidth"/>).</summary>
+        Grid = 1024,
     }
 
     private static string Header(MeshFeatures f)
@@ -38,6 +40,7 @@ internal static class Shaders
         if ((f & MeshFeatures.ShearFree) != 0) sb.Append("#define SHEAR_FREE 1\n");
         if ((f & MeshFeatures.Lit) != 0) sb.Append("#define LIT 1\n");
         if ((f & MeshFeatures.Textured) != 0) sb.Append("#define TEXTURED 1\n");
+        if ((f & MeshFeatures.Grid) != 0) sb.Append("#define GRID 1\n");
         if ((f & MeshFeatures.FaceSides) != 0) sb.Append("#define FACE_SIDES 1\n");
         if ((f & MeshFeatures.TracedCylinder) != 0) sb.Append("#define TRACED 1\n");
         if ((f & MeshFeatures.Lines) != 0) sb.Append("#define LINES 1\n");
@@ -70,7 +73,7 @@ internal static class Shaders
         #define MODEL uModel
         #define COLOR uColor
         #endif
-        #if defined(TEXTURED) || defined(LINES)
+        #if defined(TEXTURED) || defined(LINES) || defined(GRID)
         #define UV 1
         layout(location = 2) in vec2 aUv;
         uniform vec2 uUvScale;
@@ -165,18 +168,23 @@ internal static class Shaders
         in vec3 vWorldPos;
         in vec3 vNormal;
         #endif
-        #if defined(TEXTURED) || defined(LINES)
+        #if defined(TEXTURED) || defined(LINES) || defined(GRID)
         uniform vec2 uUvScale;
         #endif
         #ifdef TRACED
         // The traced surface's texture coordinates, as a cylinder mesh has them: v from 0 at the foot of the side to
         // 1 at its top, and from 0.5 at the cap's centre to 1 on its rim; u 0.5.
         vec2 vUv;
-        #elif defined(TEXTURED) || defined(LINES)
+        #elif defined(TEXTURED) || defined(LINES) || defined(GRID)
         in vec2 vUv;
         #endif
         #ifdef TEXTURED
         uniform sampler2D uTex;
+        #endif
+        #ifdef GRID
+        uniform vec4 uGridTile;
+        uniform vec4 uGridLine;
+        uniform float uGridWidth;
         #endif
         flat in vec4 vColor;
         uniform float uShininess;
@@ -248,7 +256,7 @@ internal static class Shaders
             vWorldPos = o + t * d;
             vNormal = cap ? vAxis : pp + ts * dp;
             vUv = vec2(0.5, cap ? 0.5 + 0.5 * min(length(qc) / max(r, 1e-12), 1.0) : clamp(sFoot / (2.0 * h), 0.0, 1.0));
-        #if defined(TEXTURED) || defined(LINES)
+        #if defined(TEXTURED) || defined(LINES) || defined(GRID)
             vUv *= uUvScale;
         #endif
             vec4 clip = uViewProj * vec4(vWorldPos, 1.0);
@@ -278,6 +286,18 @@ internal static class Shaders
             vec4 base = vColor;
         #ifdef TEXTURED
             base *= texture(uTex, vec2(vUv.x, 1.0 - vUv.y));
+        #endif
+        #ifdef GRID
+            {
+                // The tile borders box-filtered over the pixel: exact while a line spans pixels, fading to the
+                // tile's colour where many lines meet in one pixel (a texture would need many samples for that at
+                // a grazing angle).
+                vec2 w = max(fwidth(vUv), vec2(1e-6));
+                vec2 f = abs(fract(vUv + 0.5) - 0.5);
+                float hw = 0.5 * uGridWidth;
+                vec2 cover = clamp(min(f + 0.5 * w, vec2(hw)) - max(f - 0.5 * w, vec2(-hw)), vec2(0.0), w) / w;
+                base *= mix(uGridTile, uGridLine, max(cover.x, cover.y));
+            }
         #endif
             vec3 rgb = base.rgb;
         #ifdef LIT

@@ -20,6 +20,14 @@ public sealed class Material
     /// nothing, 1 the darkest), read at the mesh's own texture coordinates (without <see cref="mainTextureScale"/>).
     /// </summary>
     public Image? shadeTexture;
+    /// <summary>
+    /// A grid drawn over the colour where the renderer can draw one exactly (in place of <see cref="mainTexture"/>,
+    /// which stays the picture of one tile elsewhere): tiles of <see cref="gridTile"/> framed by lines of
+    /// <see cref="gridLine"/>, <see cref="gridLineWidth"/> of a tile wide, one tile per unit of the texture
+    /// coordinates times <see cref="mainTextureScale"/>. No grid while the width is 0.
+    /// </summary>
+    public Rgba gridTile = Rgba.White, gridLine = Rgba.White;
+    public float gridLineWidth;
     /// <summary>Strength of the specular highlight (0 none).</summary>
     public float shininess = 0.35f;
 
@@ -28,7 +36,7 @@ public sealed class Material
     public Material(Material src)
     {
         Name = src.Name; color = src.color; mainTexture = src.mainTexture; mainTextureScale = src.mainTextureScale;
-        shadeTexture = src.shadeTexture;
+        shadeTexture = src.shadeTexture; gridTile = src.gridTile; gridLine = src.gridLine; gridLineWidth = src.gridLineWidth;
         transparent = src.transparent; lit = src.lit; overlay = src.overlay; highlight = src.highlight; shininess = src.shininess;
     }
 }

@@ -81,6 +81,7 @@ public static class VisibleState
         h.Add(m.color); h.AddRef(m.mainTexture); h.Add(m.mainTexture?.Version ?? 0);
         h.Add(m.mainTextureScale.X); h.Add(m.mainTextureScale.Y);
         h.AddRef(m.shadeTexture); h.Add(m.shadeTexture?.Version ?? 0);
+        h.Add(m.gridTile); h.Add(m.gridLine); h.Add(m.gridLineWidth);
         h.Add(m.transparent); h.Add(m.lit); h.Add(m.overlay); h.Add(m.highlight); h.Add(m.shininess);
     }
 

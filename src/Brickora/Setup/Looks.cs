@@ -15,6 +15,9 @@ public static class Looks
     public static Material TransparentMaterial() =>
         new() { Name = "Transparent", color = new Rgba(1, 1, 1, 0.5f), transparent = true, highlight = true, lit = true, shininess = 0.2f };
 
+    /// <summary>Width of the ground's grid lines, as a share of a cell: the two border pixels of <see cref="GridTexture"/>.</summary>
+    public const float GroundLineWidth = 2f / 64;
+
     /// <summary>One ground cell: a light tile framed by thin darker lines, so tiling draws the grid.</summary>
     public static Image GridTexture(int size = 64)
     {

@@ -135,6 +135,7 @@ internal static class SceneBuilder
         plane.AddComponent<MeshRenderer>().sharedMaterial = new Material
         {
             Name = "Ground", color = Rgba.White, mainTexture = Looks.GridTexture(), mainTextureScale = new Vec2(20, 20), lit = true, shininess = 0,
+            gridTile = Looks.GroundTile, gridLine = Looks.GroundLine, gridLineWidth = Looks.GroundLineWidth,
         };
     }
 
