@@ -3,7 +3,7 @@ using Brickora.Platform;
 namespace Brickora.Blocks;
 
 /// <summary>
-/// The unit cells of a model's opaque cubes that stand on whole grid cells, for finding what lies against a block
+/// The unit cells of a model's opaque blocks that stand on whole grid cells, for finding what lies against a block
 /// with a few look-ups: the way to work out hidden parts for a whole model at once (opening it, or drawing it
 /// without a scene). Blocks off the grid and very large ones are not filed: they hide nothing (conservative).
 /// </summary>
@@ -15,22 +15,22 @@ public sealed class CoverIndex
     private const int MaxShellCells = 512;
 
     private readonly Dictionary<long, int> _cells;
-    private readonly List<Bounds> _boxes;
+    private readonly List<HiddenFaces.Cover> _boxes;
     private int[] _seen;
     private int _query;
 
     public CoverIndex(int capacity)
     {
         _cells = new Dictionary<long, int>(capacity);
-        _boxes = new List<Bounds>(capacity);
+        _boxes = new List<HiddenFaces.Cover>(capacity);
         _seen = new int[Math.Max(1, capacity)];
     }
 
-    /// <summary>Files a block (a cover only when <paramref name="covers"/>); returns its number.</summary>
-    public int Add(Vec3 center, Vec3 size, bool covers)
+    /// <summary>Files a block of a shape (a cover only when <paramref name="covers"/>); returns its number.</summary>
+    public int Add(Vec3 center, Vec3 size, int type, bool covers)
     {
         int index = _boxes.Count;
-        _boxes.Add(new Bounds(center - size / 2, center + size / 2));
+        _boxes.Add(new HiddenFaces.Cover(center, size, type));
         if (covers && Aligned(center, size, out var lo, out var n) && (long)n.x * n.y * n.z <= MaxCoverCells)
             for (int x = 0; x < n.x; x++)
                 for (int y = 0; y < n.y; y++)
@@ -40,7 +40,7 @@ public sealed class CoverIndex
     }
 
     /// <summary>Adds the distinct covers in the one-cell shell around the block (its six sides) to the list.</summary>
-    public void Neighbours(Vec3 center, Vec3 size, List<Bounds> into)
+    public void Neighbours(Vec3 center, Vec3 size, List<HiddenFaces.Cover> into)
     {
         if (!Aligned(center, size, out var lo, out var n)) return;
         long shell = 2L * ((long)n.x * n.y + (long)n.y * n.z + (long)n.x * n.z);

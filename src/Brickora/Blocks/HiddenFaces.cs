@@ -4,8 +4,9 @@ namespace Brickora.Blocks;
 
 /// <summary>
 /// Which parts of a block no one can see: box faces that lie against opaque cubes, and studs buried in an opaque
-/// cube above. Only opaque cubes hide anything (a cylinder leaves the corners of its box open). The answers are
-/// conservative: a face counts as hidden only when the neighbours cover all of it.
+/// block above. Only cubes hide faces (a cylinder leaves the corners of its box open); a round block hides the studs
+/// that stand inside its disc. The answers are conservative: a face counts as hidden only when the neighbours cover
+/// all of it.
 /// </summary>
 // The piece buffers on the stack are written before they are read: no need to clear them first (a face is worked out
 // six times a block, a hundred thousand blocks when a model opens).
@@ -16,15 +17,27 @@ public static class HiddenFaces
     /// <summary>More neighbours than this on one face are not worth sorting out: the face stays.</summary>
     private const int MaxPiecesPerFace = 64;
 
-    /// <summary>Whether a block of this shape and colour hides what lies against it.</summary>
-    public static bool Covers(int type, Rgba color, bool temp) => !temp && type == Block.TYPE_CUBE && color.a >= 1f;
+    /// <summary>Whether a block of this colour hides what lies against it (a round one only studs: see <see cref="Cover"/>).</summary>
+    public static bool Covers(int type, Rgba color, bool temp) => !temp && color.a >= 1f;
+
+    /// <summary>An opaque block next to the one worked out: its box, and whether it is round.</summary>
+    public readonly record struct Cover(Bounds Box, bool Round)
+    {
+        public Cover(Vec3 center, Vec3 size, int type) : this(new Bounds(center - size / 2, center + size / 2), type == Block.TYPE_CYLINDER) { }
+    }
+
+    /// <summary>
+    /// How far a stud may reach past the side of a round block above and still count as buried in it: the studs
+    /// of a round block's grid reach a little past its disc (a 2 x 2 one's by 0.007), where they would show through.
+    /// </summary>
+    private const float RoundReach = 0.01f;
 
     /// <summary>
     /// The faces (<see cref="BlockMeshes.FacePosX"/> ...) of the box min..max that the cover boxes hide, and a bottom
     /// that stands on the ground. The covers may include the box itself and anything else; only those that reach past
     /// a face count for it.
     /// </summary>
-    public static int Faces(Vec3 min, Vec3 max, ReadOnlySpan<Bounds> covers)
+    public static int Faces(Vec3 min, Vec3 max, ReadOnlySpan<Cover> covers)
     {
         // The view never goes below the ground: a bottom face on it is never seen.
         int mask = MathF.Abs(min.Y) < Eps ? BlockMeshes.FaceNegY : 0;
@@ -38,7 +51,7 @@ public static class HiddenFaces
 
     private static float C(Vec3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    private static bool FaceCovered(Vec3 min, Vec3 max, int axis, bool positive, ReadOnlySpan<Bounds> covers)
+    private static bool FaceCovered(Vec3 min, Vec3 max, int axis, bool positive, ReadOnlySpan<Cover> covers)
     {
         int u = (axis + 1) % 3, v = (axis + 2) % 3;
         float plane = positive ? C(max, axis) : C(min, axis);
@@ -46,8 +59,10 @@ public static class HiddenFaces
         Span<float> pu0 = stackalloc float[MaxPiecesPerFace], pu1 = stackalloc float[MaxPiecesPerFace];
         Span<float> pv0 = stackalloc float[MaxPiecesPerFace], pv1 = stackalloc float[MaxPiecesPerFace];
         int n = 0;
-        foreach (var c in covers)
+        foreach (var cover in covers)
         {
+            if (cover.Round) continue;
+            var c = cover.Box;
             float cMin = C(c.Min, axis), cMax = C(c.Max, axis);
             // The cover must start at (or before) the face and reach out beyond it.
             bool reaches = positive ? cMin <= plane + Eps && cMax > plane + Eps : cMax >= plane - Eps && cMin < plane - Eps;
@@ -93,7 +108,7 @@ public static class HiddenFaces
     /// The studs on the top of the box min..max (a grid of columns along x by rows along z, one per cell) that the
     /// covers bury: one bit per cell (index column × rows + row), null when none is; and how many are.
     /// </summary>
-    public static ulong[] Studs(Vec3 min, Vec3 max, int columns, int rows, ReadOnlySpan<Bounds> covers, out int hidden)
+    public static ulong[] Studs(Vec3 min, Vec3 max, int columns, int rows, ReadOnlySpan<Cover> covers, out int hidden)
     {
         hidden = 0;
         ulong[] bits = null;
@@ -109,14 +124,24 @@ public static class HiddenFaces
         return bits;
     }
 
-    /// <summary>Whether the stud standing on the top face at (x, top, z) lies wholly inside one of the covers.</summary>
-    public static bool StudCovered(float x, float top, float z, ReadOnlySpan<Bounds> covers)
+    /// <summary>Whether the stud standing on the top face at (x, top, z) lies (all but a sliver) inside one of the covers.</summary>
+    public static bool StudCovered(float x, float top, float z, ReadOnlySpan<Cover> covers)
     {
         float r = BlockMeshes.StudLocalScale.X / 2, h = BlockMeshes.StudLocalScale.Y * 2;
-        foreach (var c in covers)
-            if (c.Min.Y <= top + Eps && c.Max.Y >= top + h - Eps && c.Min.X <= x - r + Eps && c.Max.X >= x + r - Eps
-                && c.Min.Z <= z - r + Eps && c.Max.Z >= z + r - Eps)
-                return true;
+        foreach (var cover in covers)
+        {
+            var c = cover.Box;
+            if (c.Min.Y > top + Eps || c.Max.Y < top + h - Eps) continue;
+            if (!cover.Round)
+            {
+                if (c.Min.X <= x - r + Eps && c.Max.X >= x + r - Eps && c.Min.Z <= z - r + Eps && c.Max.Z >= z + r - Eps) return true;
+                continue;
+            }
+            // Inside the round block's disc (the narrower one, for a round block longer one way than the other).
+            float radius = MathF.Min(c.Max.X - c.Min.X, c.Max.Z - c.Min.Z) / 2;
+            float dx = x - (c.Min.X + c.Max.X) / 2, dz = z - (c.Min.Z + c.Max.Z) / 2;
+            if (MathF.Sqrt(dx * dx + dz * dz) + r <= radius + RoundReach) return true;
+        }
         return false;
     }
 }

@@ -18,7 +18,7 @@ public sealed class HiddenPartsPass : Component
     private readonly List<Bounds> _regions = new();
     private readonly List<Collider> _found = new();
     private readonly HashSet<Block> _blocks = new();
-    private readonly List<Bounds> _covers = new();
+    private readonly List<HiddenFaces.Cover> _covers = new();
     private int _blockMask;
 
     public override void onCreated()
@@ -79,8 +79,7 @@ public sealed class HiddenPartsPass : Component
         {
             var nb = BlockOf(c);
             if (nb == null || nb == b || !Standing(nb) || !HiddenFaces.Covers(nb.ShapeNumber, nb.Color, nb.IsTemp)) continue;
-            var p = nb.transform.position;
-            _covers.Add(new Bounds(p - nb.Size / 2, p + nb.Size / 2));
+            _covers.Add(new HiddenFaces.Cover(nb.transform.position, nb.Size, nb.ShapeNumber));
         }
         Apply(b, center, CollectionsMarshal.AsSpan(_covers));
     }
@@ -97,7 +96,7 @@ public sealed class HiddenPartsPass : Component
         {
             var b = blocks[i];
             standing[i] = Standing(b);
-            index.Add(b.transform.position, b.Size, standing[i] && HiddenFaces.Covers(b.ShapeNumber, b.Color, b.IsTemp));
+            index.Add(b.transform.position, b.Size, b.ShapeNumber, standing[i] && HiddenFaces.Covers(b.ShapeNumber, b.Color, b.IsTemp));
         }
         for (int i = 0; i < blocks.Count; i++)
         {
@@ -110,7 +109,7 @@ public sealed class HiddenPartsPass : Component
         }
     }
 
-    private static void Apply(Block b, Vec3 center, ReadOnlySpan<Bounds> covers)
+    private static void Apply(Block b, Vec3 center, ReadOnlySpan<HiddenFaces.Cover> covers)
     {
         var half = b.Size / 2;
         int faces = HiddenFaces.Faces(center - half, center + half, covers);

@@ -27,12 +27,12 @@ public sealed class ModelInstances
     {
         int n = blocks.Count;
         var index = new CoverIndex(n);
-        foreach (var b in blocks) index.Add(b.center, b.size, leaveOutHidden && HiddenFaces.Covers(b.shape, b.color, false));
+        foreach (var b in blocks) index.Add(b.center, b.size, b.shape, leaveOutHidden && HiddenFaces.Covers(b.shape, b.color, false));
 
         var bodies = new Dictionary<Mesh, List<int>>();
         var bodyMatrix = new Matrix4x4[n];
         var studs = new List<(Vector3 at, int block)>(n);
-        var covers = new List<Bounds>();
+        var covers = new List<HiddenFaces.Cover>();
         for (int i = 0; i < n; i++)
         {
             var b = blocks[i];

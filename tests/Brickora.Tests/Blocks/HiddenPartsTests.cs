@@ -59,8 +59,44 @@ public class HiddenPartsTests
         Assert.Equal(NY, glass.m_HiddenFaces);
         Assert.True(glass.Studs.enabled);
         Assert.Equal(NY, underRound.m_HiddenFaces);
-        Assert.True(underRound.Studs.enabled);
         Assert.Equal(NY, round.m_HiddenFaces); // its bottom cap lies on the cube below
+    }
+
+    [Fact]
+    public void ARoundBlockBuriesTheStudsInsideItsDiscButHidesNoFace()
+    {
+        using var h = new EditorHost();
+        var m = h.Manager;
+        // 1 x 1 on 1 x 1: the stud stands inside the disc.
+        var small = B(m.CreateBlock(new Vec3(0.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
+        m.CreateBlock(new Vec3(0.5f, 1.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CYLINDER);
+        // 2 x 2 round on 2 x 2 round: the four studs reach a hair past the disc above, which would show them through it.
+        var lower = B(m.CreateBlock(new Vec3(11, 0.5f, 1), new Vec3(2, 1, 2), Rgba.Red, Block.TYPE_CYLINDER));
+        m.CreateBlock(new Vec3(11, 1.5f, 1), new Vec3(2, 1, 2), Rgba.White, Block.TYPE_CYLINDER);
+        // 3 x 3 round on a 3 x 3 cube: the corner studs stand half outside the disc and stay; the other five go.
+        var wide = B(m.CreateBlock(new Vec3(21.5f, 0.5f, 1.5f), new Vec3(3, 1, 3), Rgba.Red, Block.TYPE_CUBE));
+        m.CreateBlock(new Vec3(21.5f, 1.5f, 1.5f), new Vec3(3, 1, 3), Rgba.Red, Block.TYPE_CYLINDER);
+        // A see-through round block buries nothing.
+        var underGlass = B(m.CreateBlock(new Vec3(30.5f, 0.5f, 0.5f), Vec3.One, Rgba.Red, Block.TYPE_CUBE));
+        m.CreateBlock(new Vec3(30.5f, 1.5f, 0.5f), Vec3.One, new Rgba(1, 1, 1, 0.5f), Block.TYPE_CYLINDER);
+        h.Step();
+
+        Assert.False(small.Studs.enabled);
+        Assert.Equal(NY, small.m_HiddenFaces); // its top's corners show round the cylinder
+        Assert.False(lower.Studs.enabled);
+        Assert.Equal(NY, wide.m_HiddenFaces);
+        var kept = Enumerable.Range(0, 9).Where(cell => !wide.Studs.IsHidden(cell)).ToArray();
+        Assert.Equal(new[] { 0, 2, 6, 8 }, kept);
+        Assert.True(underGlass.Studs.enabled);
+        Assert.False(underGlass.Studs.IsHidden(0));
+
+        // The whole-model pass (opening) agrees with the one that follows edits.
+        using var opened = new EditorHost();
+        Assert.True(opened.Manager.OpenBlockText(m.SaveBlockText()));
+        opened.Step();
+        var again = opened.World.FindWithTag(SceneManager.STR_BLOCK).Select(o => o.GetComponent<Block>())
+            .Where(b => b.Size == new Vec3(3, 1, 3) && b.GetShape() == BlockShape.Cube).Single();
+        Assert.Equal(new[] { 0, 2, 6, 8 }, Enumerable.Range(0, 9).Where(cell => !again.Studs.IsHidden(cell)).ToArray());
     }
 
     [Fact]
