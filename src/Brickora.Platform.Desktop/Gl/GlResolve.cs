@@ -16,6 +16,10 @@ internal sealed class GlResolve
     /// <summary>The resolver of the context this GL binding belongs to (made on first use).</summary>
     public static GlResolve For(GL gl) => PerContext.GetValue(gl, g => new GlResolve(g));
 
+    /// <summary>What the resolve switches off while it draws (and then back on where it was on).</summary>
+    private static readonly EnableCap[] SwitchedOff =
+        { EnableCap.DepthTest, EnableCap.Blend, EnableCap.CullFace, EnableCap.ScissorTest, EnableCap.StencilTest };
+
     private readonly GL _gl;
     private readonly Dictionary<int, GlProgram> _programs = new();
     private uint _vao;
@@ -39,7 +43,7 @@ internal sealed class GlResolve
         _gl.GetInteger(GetPName.Viewport, viewport);
         Span<bool> mask = stackalloc bool[4];
         _gl.GetBoolean(GetPName.ColorWritemask, mask);
-        var caps = new[] { EnableCap.DepthTest, EnableCap.Blend, EnableCap.CullFace, EnableCap.ScissorTest, EnableCap.StencilTest };
+        var caps = SwitchedOff;
         Span<bool> enabled = stackalloc bool[caps.Length];
         for (int i = 0; i < caps.Length; i++)
         {

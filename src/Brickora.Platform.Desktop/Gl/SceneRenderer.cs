@@ -308,7 +308,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Set while the overlay and the selection copies draw: they get no outlines of the scene's kind.</summary>
     private bool _noOutlines;
 
-
     /// <summary>The dark rim of each overlay mesh: the mesh pushed out on screen, drawn flat, without depth, before the meshes themselves.</summary>
     private void DrawHulls(List<DrawItem> items, Matrix4x4 viewProj, int width, int height)
     {
@@ -650,10 +649,10 @@ internal sealed class SceneRenderer : IDisposable
         // one draw with the program that reads it.
         uint shade = Outlines && ContactShadows && m.shadeTexture != null ? _res.Texture(m.shadeTexture) : 0;
         bool grid = HasGrid(m);
-        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, grid ? 0 : tex, Shaders.MeshFeatures.None, shade != 0, grid));
+        if (grid) tex = 0; // a grouped item's texture was looked up before it turned out to be drawn alone
+        var prog = UseMesh(FeaturesOf(it.Mesh, m.lit, tex, Shaders.MeshFeatures.None, shade != 0, grid));
         if (grid)
         {
-            tex = 0;
             prog.Set("uGridTile", m.gridTile);
             prog.Set("uGridLine", m.gridLine);
             prog.Set("uGridWidth", m.gridLineWidth);

@@ -17,26 +17,25 @@ public static class FloatText
     /// exponent form for very small or large magnitudes ("1E-05"), "-0" for negative zero,
     /// "INF"/"-INF" for the infinities and "NaN".
     /// </summary>
-    public static string Format(float value)
-    {
-        if (float.IsPositiveInfinity(value)) return PositiveInfinity;
-        if (float.IsNegativeInfinity(value)) return NegativeInfinity;
-        if (float.IsNaN(value)) return NotANumber;
+    public static string Format(float value) =>
         // .NET's default float formatting is already the shortest round-trip form.
-        return value.ToString(CultureInfo.InvariantCulture);
-    }
+        SpecialText(value) ?? value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The text of <see cref="Format"/> written into <paramref name="into"/>; false when it does not fit.</summary>
     public static bool TryFormat(float value, Span<char> into, out int written)
     {
         written = 0;
-        string special = float.IsPositiveInfinity(value) ? PositiveInfinity : float.IsNegativeInfinity(value) ? NegativeInfinity
-            : float.IsNaN(value) ? NotANumber : null;
+        string special = SpecialText(value);
         if (special == null) return value.TryFormat(into, out written, default, CultureInfo.InvariantCulture);
         if (!special.AsSpan().TryCopyTo(into)) return false;
         written = special.Length;
         return true;
     }
+
+    /// <summary>The text of an infinity or NaN; null for a finite value.</summary>
+    private static string SpecialText(float value) =>
+        float.IsPositiveInfinity(value) ? PositiveInfinity : float.IsNegativeInfinity(value) ? NegativeInfinity
+        : float.IsNaN(value) ? NotANumber : null;
 
     /// <summary>
     /// Reads a decimal number with "." as decimal point whatever the current culture; white space
